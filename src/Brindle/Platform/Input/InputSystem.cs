@@ -1,0 +1,134 @@
+using System.Numerics;
+using Brindle.Platform.Scene;
+
+namespace Brindle.Platform.Input;
+
+/// <summary>
+/// The single pointer and the back key. The host queues what happened since the last frame; the world applies
+/// it at the start of the frame, in order. The raycast picks the topmost graphic: canvases by sorting order (the
+/// higher first; on a tie the later-created), then inside a canvas later siblings over earlier ones and children
+/// over their parent. Graphics under a group that does not block raycasts are skipped. While the shield is
+/// raised it takes every touch and nothing below sees it.
+/// </summary>
+public sealed class InputSystem
+{
+    private enum Kind : byte { Down, Move, Up }
+    private readonly record struct Queued(Kind Kind, Vector2 Position);
+
+    private readonly World _world;
+    private readonly List<Queued> _queue = new(16);
+    private bool _backQueued;
+    private Node? _pressed;        // the handler that took the press
+    private Vector2 _pressPosition;
+    private Vector2 _lastPosition;
+
+    internal InputSystem(World world) { _world = world; }
+
+    /// <summary>The full-screen blocker above everything. A single flag, not a counter.</summary>
+    public bool ShieldRaised { get; set; }
+
+    /// <summary>True during the one frame on which the back key went down.</summary>
+    public bool BackKeyDown { get; private set; }
+    public bool IsPointerDown { get; private set; }
+    public Vector2 PointerPosition => _lastPosition;
+    /// <summary>The node that took the current press, if any.</summary>
+    public Node? PressedNode => _pressed;
+
+    /// <summary>The stand-in node reported when the shield took a touch.</summary>
+    public Node ShieldTarget { get; } = new("InputShield");
+
+    public void PointerDown(Vector2 screen) => _queue.Add(new Queued(Kind.Down, screen));
+    public void PointerMove(Vector2 screen) => _queue.Add(new Queued(Kind.Move, screen));
+    public void PointerUp(Vector2 screen) => _queue.Add(new Queued(Kind.Up, screen));
+    public void PressBack() => _backQueued = true;
+
+    internal void ApplyQueued()
+    {
+        BackKeyDown = _backQueued;
+        _backQueued = false;
+        for (int i = 0; i < _queue.Count; i++)
+        {
+            var q = _queue[i];
+            switch (q.Kind)
+            {
+                case Kind.Down: HandleDown(q.Position); break;
+                case Kind.Move: HandleMove(q.Position); break;
+                case Kind.Up: HandleUp(q.Position); break;
+            }
+        }
+        _queue.Clear();
+    }
+
+    private PointerEvent Event(Vector2 at) =>
+        new(at, _pressPosition, at - _lastPosition, _world.Camera.ScreenToWorld(at));
+
+    private void HandleDown(Vector2 at)
+    {
+        if (IsPointerDown) HandleUp(_lastPosition); // a lost release: finish the old press first
+        IsPointerDown = true;
+        _pressPosition = at;
+        _lastPosition = at;
+        var hit = Raycast(at);
+        _pressed = hit == null || hit == ShieldTarget ? null : HandlerFor(hit);
+        if (_pressed is IPointerHandler h) h.OnPointerDown(Event(at));
+    }
+
+    private void HandleMove(Vector2 at)
+    {
+        var e = Event(at);
+        _lastPosition = at;
+        if (IsPointerDown && _pressed is IPointerHandler h && _pressed.IsLive) h.OnDrag(e);
+    }
+
+    private void HandleUp(Vector2 at)
+    {
+        if (!IsPointerDown) return;
+        var e = Event(at);
+        _lastPosition = at;
+        IsPointerDown = false;
+        var pressed = _pressed;
+        _pressed = null;
+        if (pressed is not IPointerHandler h) return;
+        h.OnPointerUp(e);
+        var hit = Raycast(at);
+        if (hit != null && hit != ShieldTarget && HandlerFor(hit) == pressed && pressed.IsLive) h.OnPointerClick(e);
+    }
+
+    private static Node? HandlerFor(Node hit)
+    {
+        for (Node? n = hit; n != null; n = n.Parent) if (n is IPointerHandler) return n;
+        return null;
+    }
+
+    /// <summary>The topmost raycast target under a screen point; the shield stand-in while the shield is raised; null for none.</summary>
+    public Node? Raycast(Vector2 screen)
+    {
+        if (ShieldRaised) return ShieldTarget;
+        var world = _world.Camera.ScreenToWorld(screen);
+        var canvases = _world.CanvasesTopFirst();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsDrawn) continue;
+            var hit = HitTopmost(c, world);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static Graphic? HitTopmost(Node node, Vector2 world)
+    {
+        if (!node.ActiveSelf) return null;
+        if (node is Group { BlocksRaycasts: false }) return null;
+        if (node is Canvas { Enabled: false }) return null;
+        var children = node.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (children[i] is Canvas { IsRootCanvas: true }) continue;
+            var hit = HitTopmost(children[i], world);
+            if (hit != null) return hit;
+        }
+        if (node is Graphic { RaycastTarget: true } g && g.IsLive && g.ContainsWorldPoint(world)) return g;
+        return null;
+    }
+}

@@ -1,0 +1,193 @@
+using Brindle.Platform.Input;
+using Brindle.Platform.Routines;
+using Brindle.Platform.Tweens;
+
+namespace Brindle.Platform.Scene;
+
+/// <summary>
+/// One running game scene: the node tree, the camera, the services, and the per-frame machinery. A frame is:
+/// input, updates (in <see cref="UpdateOrder"/>), routines, tweens; the host then draws. Nothing here is static,
+/// so several worlds can run side by side in one process.
+/// </summary>
+public sealed class World
+{
+    private readonly List<IUpdatable> _updatables = new();
+    private readonly List<IUpdatable> _updateSnapshot = new();
+    private bool _updatablesDirty;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _canvasesSorted = new();
+    private bool _canvasesDirty;
+    private readonly Dictionary<Type, object> _accessorCache = new();
+
+    public World(Services.Services services)
+    {
+        Services = services;
+        Routines = new RoutineRunner(services.Log);
+        Tweens = new TweenEngine(this);
+        Input = new InputSystem(this);
+        Root = new WorldRoot(this);
+        Root.InitAsRoot(this);
+        Camera = Root.Add(new Camera());
+    }
+
+    public Services.Services Services { get; }
+    public Node Root { get; }
+    public Camera Camera { get; }
+    public RoutineRunner Routines { get; }
+    public TweenEngine Tweens { get; }
+    public InputSystem Input { get; }
+    /// <summary>The current frame's times (the last frame run).</summary>
+    public FrameTime Time { get; private set; }
+    /// <summary>Game time runs at this rate against real time. The game itself leaves it at 1.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Values that the game treats as process-wide (the session flag, remote values) live here, one set per run.</summary>
+    public Dictionary<string, object?> RunContext { get; } = new();
+
+    /// <summary>Runs one frame with the given real duration (the host has already clamped long frames).</summary>
+    public void Frame(float realDelta)
+    {
+        float dt = realDelta * TimeScale;
+        var t = Time;
+        Time = new FrameTime(dt, realDelta, t.Time + dt, t.RealTime + realDelta, t.FrameCount + 1);
+        var now = Time;
+        Routines.SetNow(now.Time, now.RealTime, now.FrameCount);
+
+        Input.ApplyQueued();
+
+        if (_updatablesDirty)
+        {
+            _updateSnapshot.Clear();
+            _updateSnapshot.AddRange(_updatables);
+            // Stable by order, then by registration.
+            var indexed = _updateSnapshot;
+            for (int i = 1; i < indexed.Count; i++)
+            {
+                var x = indexed[i]; int j = i - 1;
+                while (j >= 0 && indexed[j].UpdateOrder > x.UpdateOrder) { indexed[j + 1] = indexed[j]; j--; }
+                indexed[j + 1] = x;
+            }
+            _updatablesDirty = false;
+        }
+        for (int i = 0; i < _updateSnapshot.Count; i++)
+        {
+            var u = _updateSnapshot[i];
+            if (u is Node n && (!n.IsLive || n.World != this)) continue;
+            try { u.OnUpdate(now); }
+            catch (Exception e) { Services.Log.Error($"Update of {u} failed: {e}"); }
+        }
+
+        Routines.Tick(now);
+        Tweens.Update(now);
+    }
+
+    /// <summary>Adds a per-frame step that is not a node (a manager of its own).</summary>
+    public void AddUpdatable(IUpdatable u) { _updatables.Add(u); _updatablesDirty = true; }
+    public void RemoveUpdatable(IUpdatable u) { if (_updatables.Remove(u)) _updatablesDirty = true; }
+
+    internal void Register(Node node)
+    {
+        if (node is IUpdatable u) AddUpdatable(u);
+        if (node is Canvas c) { _canvases.Add(c); _canvasesDirty = true; }
+        _accessorCache.Clear();
+    }
+
+    internal void Unregister(Node node)
+    {
+        if (node is IUpdatable u) RemoveUpdatable(u);
+        if (node is Canvas c && _canvases.Remove(c)) _canvasesDirty = true;
+        _accessorCache.Clear();
+    }
+
+    /// <summary>Root canvases, topmost (highest sorting order) first; on a tie the later one is on top.</summary>
+    public IReadOnlyList<Canvas> CanvasesTopFirst()
+    {
+        RefreshCanvasOrder();
+        return _canvasesSorted;
+    }
+
+    /// <summary>Root canvases in drawing order (lowest sorting order first).</summary>
+    public IEnumerable<Canvas> CanvasesInDrawOrder()
+    {
+        RefreshCanvasOrder();
+        for (int i = _canvasesSorted.Count - 1; i >= 0; i--) yield return _canvasesSorted[i];
+    }
+
+    /// <summary>Fills the list with root canvases in drawing order, without allocating.</summary>
+    public void GetCanvasesInDrawOrder(List<Canvas> into)
+    {
+        RefreshCanvasOrder();
+        into.Clear();
+        for (int i = _canvasesSorted.Count - 1; i >= 0; i--) into.Add(_canvasesSorted[i]);
+    }
+
+    private int _lastOrderHash;
+    private void RefreshCanvasOrder()
+    {
+        // Sorting orders may change at any time; re-sort when any did.
+        int hash = _canvases.Count;
+        foreach (var c in _canvases) hash = hash * 31 + c.SortingOrder + (c.IsRootCanvas ? 7 : 0);
+        if (!_canvasesDirty && hash == _lastOrderHash) return;
+        _lastOrderHash = hash;
+        _canvasesDirty = false;
+        _canvasesSorted.Clear();
+        for (int i = 0; i < _canvases.Count; i++) if (_canvases[i].IsRootCanvas) _canvasesSorted.Add(_canvases[i]);
+        // Topmost first: higher order first, later registration first on ties (insertion sort keeps it stable).
+        _canvasesSorted.Reverse();
+        for (int i = 1; i < _canvasesSorted.Count; i++)
+        {
+            var x = _canvasesSorted[i]; int j = i - 1;
+            while (j >= 0 && _canvasesSorted[j].SortingOrder < x.SortingOrder) { _canvasesSorted[j + 1] = _canvasesSorted[j]; j--; }
+            _canvasesSorted[j + 1] = x;
+        }
+    }
+
+    /// <summary>
+    /// The scene's one object of a type (a manager or a screen), found on first use and cached. Never creates one;
+    /// returns null when the scene has none.
+    /// </summary>
+    public T? Get<T>() where T : class
+    {
+        if (_accessorCache.TryGetValue(typeof(T), out var o)) return (T)o;
+        var found = Root.FindComponent<T>();
+        if (found == null)
+            foreach (var u in _updatables) if (u is T t) { found = t; break; }
+        if (found != null) _accessorCache[typeof(T)] = found;
+        return found;
+    }
+
+    /// <summary>Registers a non-node object for <see cref="Get{T}"/> (managers that are plain objects).</summary>
+    public void Provide<T>(T instance) where T : class => _accessorCache[typeof(T)] = instance;
+
+    /// <summary>The topmost live node of a name: on the highest drawn canvas, latest in drawing order; world nodes last.</summary>
+    public Node? FindTopmostLive(string name)
+    {
+        foreach (var c in CanvasesTopFirst())
+        {
+            if (!c.IsDrawn) continue;
+            var hit = FindLast(c, name);
+            if (hit != null) return hit;
+        }
+        return FindLast(Root, name, skipCanvases: true);
+    }
+
+    private static Node? FindLast(Node node, string name, bool skipCanvases = false)
+    {
+        if (!node.IsLive) return null;
+        var ch = node.Children;
+        for (int i = ch.Count - 1; i >= 0; i--)
+        {
+            if (skipCanvases && ch[i] is Canvas { IsRootCanvas: true }) continue;
+            var hit = FindLast(ch[i], name, skipCanvases);
+            if (hit != null) return hit;
+        }
+        return node.Name == name ? node : null;
+    }
+
+    /// <summary>The screen point at the visual centre of a node (rectangle centre, sprite centre, or position).</summary>
+    public System.Numerics.Vector2 ScreenCenterOf(Node node) => node switch
+    {
+        RectNode r => Camera.WorldToScreen(r.WorldCenter),
+        _ => Camera.WorldToScreen(node.Position),
+    };
+}

@@ -1,0 +1,18 @@
+namespace Brindle.Platform.Services;
+
+/// <summary>
+/// Files in the persistent data directory, by relative name. <see cref="WriteAtomic"/> writes to a temporary
+/// file, flushes it to disk and renames it over the old one, so a crash leaves either the old or the new
+/// contents, never a torn file.
+/// </summary>
+public interface IFiles
+{
+    string PersistentDataPath { get; }
+    bool Exists(string name);
+    /// <summary>The file's bytes, or null when it does not exist or cannot be read.</summary>
+    byte[]? Read(string name);
+    void WriteAtomic(string name, ReadOnlySpan<byte> data);
+    void Delete(string name);
+    /// <summary>Renames a file, replacing any file of the new name.</summary>
+    void Move(string from, string to);
+}
