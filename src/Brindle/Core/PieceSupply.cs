@@ -1,0 +1,74 @@
+using Brindle.Platform.Services;
+
+namespace Brindle.Core;
+
+/// <summary>
+/// How the next piece is drawn. The first piece of a run is mostly a single slice; after a move the draw leans
+/// on the board: half the time, while at least three circles hold slices, it offers a run that fits one of
+/// circles 1 to 5; and it tries up to three times not to repeat the piece that has just become current.
+/// </summary>
+public static class PieceSupply
+{
+    public const int MaxAttempts = 3;
+
+    /// <summary>The first draw of a run: two values drawn, only the second used.</summary>
+    public static Vector2Int FirstDraw(IRandom random)
+    {
+        _ = random.Value;
+        double v = random.Value;
+        int count = v < 0.65 ? 1 : v < 0.85 ? 2 : 3;
+        return new Vector2Int(count, random.Range(0, 6));
+    }
+
+    /// <summary>
+    /// The draw after a move. <paramref name="write"/> is called on every write of the next piece (the indicator
+    /// replays its animation each time). Returns the new next piece; the caller stores it as the previous one too.
+    /// </summary>
+    public static Vector2Int DrawAfterMove(IRandom random, IReadOnlyList<int[]> circles, Vector2Int next, Vector2Int previous,
+        Action<Vector2Int>? write = null)
+    {
+        for (int attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            double v = random.Value;
+            double r = random.Value;
+            if (r < 0.5 && EmptyCount(circles) <= 3)
+            {
+                int guide = random.Range(1, 6);
+                var picked = PickGuided(random, ExtensionMethods.GetPossiblePos(circles[guide]), v);
+                if (picked is { } p) { next = p; write?.Invoke(next); }
+            }
+            else
+            {
+                int count = v < 0.8 ? 1 : v < 0.95 ? 2 : 3;
+                next = new Vector2Int(count, random.Range(0, 6));
+                write?.Invoke(next);
+            }
+            if (next != previous) break;
+        }
+        return next;
+    }
+
+    // A count the guide cannot take gives way to the next larger one, never to a smaller one.
+    private static Vector2Int? PickGuided(IRandom random, List<Vector2Int> runs, double v)
+    {
+        int ones = 0, twos = 0, threes = 0;
+        foreach (var run in runs) { if (run.x == 1) ones++; else if (run.x == 2) twos++; else threes++; }
+        int want = v < 0.8 && ones > 0 ? 1 : v < 0.95 && twos > 0 ? 2 : threes > 0 ? 3 : 0;
+        if (want == 0) return null;
+        int of = want == 1 ? ones : want == 2 ? twos : threes;
+        int index = random.Range(0, of);
+        foreach (var run in runs)
+        {
+            if (run.x != want) continue;
+            if (index-- == 0) return run;
+        }
+        return null;
+    }
+
+    public static int EmptyCount(IReadOnlyList<int[]> circles)
+    {
+        int n = 0;
+        foreach (var c in circles) if (ExtensionMethods.CheckEmty(c)) n++;
+        return n;
+    }
+}
