@@ -49,12 +49,18 @@ public sealed class InputSystem
         for (int i = 0; i < _queue.Count; i++)
         {
             var q = _queue[i];
-            switch (q.Kind)
+            // A failing handler is the game's fault, not the frame's: log it and go on, or the frame would stop
+            // before the queue is cleared and the same click would be replayed every frame after.
+            try
             {
-                case Kind.Down: HandleDown(q.Position); break;
-                case Kind.Move: HandleMove(q.Position); break;
-                case Kind.Up: HandleUp(q.Position); break;
+                switch (q.Kind)
+                {
+                    case Kind.Down: HandleDown(q.Position); break;
+                    case Kind.Move: HandleMove(q.Position); break;
+                    case Kind.Up: HandleUp(q.Position); break;
+                }
             }
+            catch (Exception e) { _world.Services.Log.Error($"Pointer {q.Kind} handler failed: {e}"); }
         }
         _queue.Clear();
     }
@@ -64,7 +70,8 @@ public sealed class InputSystem
 
     private void HandleDown(Vector2 at)
     {
-        if (IsPointerDown) HandleUp(_lastPosition); // a lost release: finish the old press first
+        // A lost release: finish the old press first, but without a click, which only a real release makes.
+        if (IsPointerDown) HandleUp(_lastPosition, mayClick: false);
         IsPointerDown = true;
         _pressPosition = at;
         _lastPosition = at;
@@ -80,7 +87,7 @@ public sealed class InputSystem
         if (IsPointerDown && _pressed is IPointerHandler h && _pressed.IsLive) h.OnDrag(e);
     }
 
-    private void HandleUp(Vector2 at)
+    private void HandleUp(Vector2 at, bool mayClick = true)
     {
         if (!IsPointerDown) return;
         var e = Event(at);
@@ -90,6 +97,7 @@ public sealed class InputSystem
         _pressed = null;
         if (pressed is not IPointerHandler h) return;
         h.OnPointerUp(e);
+        if (!mayClick) return;
         var hit = Raycast(at);
         if (hit != null && hit != ShieldTarget && HandlerFor(hit) == pressed && pressed.IsLive) h.OnPointerClick(e);
     }

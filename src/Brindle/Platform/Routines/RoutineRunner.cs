@@ -12,7 +12,9 @@ namespace Brindle.Platform.Routines;
 /// - A yielded enumerator runs nested: its first step runs at once, the outer routine continues when it ends.
 /// - Stopping (by handle, by owner, or because the owner stopped being live) takes effect at once: the routine
 ///   never resumes again, even if it was due later in the same pass.
+/// - An exception in a step or in a wait condition is logged and ends that routine alone.
 /// A wait of s seconds yielded on a frame at time T ends on the first frame whose time reaches T + s.
+/// A routine waiting on another resumes in the frame that one ends, whichever of the two was started first.
 /// </summary>
 public sealed class RoutineRunner
 {
@@ -71,13 +73,44 @@ public sealed class RoutineRunner
             for (int i = 0; i < _running.Count; i++)
             {
                 var r = _running[i];
-                if (r.IsDone || !Due(r)) continue;
-                Advance(r);
+                if (r.IsDone) continue;
+                bool due;
+                // A wait condition is part of its routine: when it throws, that routine ends, not the frame.
+                try { due = Due(r); }
+                catch (Exception e)
+                {
+                    _log?.Error($"Routine on '{r.Owner.Name}' failed in its wait condition: {e}");
+                    r.IsDone = true;
+                    continue;
+                }
+                if (due) Advance(r);
             }
+            ResumeWaitersOfFinished();
         }
         finally { _inPass = false; }
         _running.RemoveAll(static r => r.IsDone);
         if (_started.Count > 0) { _running.AddRange(_started); _started.Clear(); }
+    }
+
+    /// <summary>
+    /// A routine that waits on one started after it (the usual <c>yield return Start(...)</c>) sits earlier in the
+    /// list, so the pass checked it before the awaited one ended. Resume such waiters now, in the frame the awaited
+    /// routine ended, as if they came after it; repeat for chains of waiters.
+    /// </summary>
+    private void ResumeWaitersOfFinished()
+    {
+        bool resumed = true;
+        while (resumed)
+        {
+            resumed = false;
+            for (int i = 0; i < _running.Count; i++)
+            {
+                var r = _running[i];
+                if (r.IsDone || r.Kind != WaitKind.Routine || r.YieldedOnFrame >= _frame || !r.Awaited!.IsDone) continue;
+                Advance(r); // its new wait is marked with this frame, so it cannot come round again in this pass
+                resumed = true;
+            }
+        }
     }
 
     /// <summary>The world sets the clock at the start of every frame, so routines started in updates see the frame's time.</summary>

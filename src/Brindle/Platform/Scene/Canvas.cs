@@ -20,24 +20,57 @@ public class Canvas : RectNode
         AnchorMin = Vector2.Zero; AnchorMax = Vector2.One; SizeDelta = Vector2.Zero;
     }
 
+    private int _sortingOrder;
+
     public bool Enabled { get; set; } = true;
-    public int SortingOrder { get; set; }
+
+    /// <summary>Root canvases draw and take touches in this order, the highest on top.</summary>
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            World?.CanvasOrderChanged();
+        }
+    }
 
     /// <summary>True when this canvas is the top of its UI tree (its parent is not a rectangle).</summary>
     public bool IsRootCanvas => Parent is not RectNode;
 
     protected override Vector2 ParentSize => IsRootCanvas ? ReferenceSize : base.ParentSize;
 
+    // A root canvas sits on the camera view whatever its own transform says: scaled to world units, centred on
+    // the camera, never rotated. Its derived rotation and scale must say the same, or keep-world reparenting
+    // under a panel would take a world sprite's scale for canvas units.
+    private float UnitsPerCanvasUnit => World?.Camera is { } cam ? cam.WorldUnitsPerCanvasUnit : 0.01f;
+
     public override Matrix3x2 WorldMatrix
     {
         get
         {
             if (!IsRootCanvas) return base.WorldMatrix;
-            var cam = World?.Camera;
-            float k = cam == null ? 0.01f : cam.WorldUnitsPerCanvasUnit;
-            var at = cam?.Position ?? Vector2.Zero;
-            return Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(at);
+            float k = UnitsPerCanvasUnit;
+            var at = World?.Camera.Position ?? Vector2.Zero;
+            // The pivot is the canvas's origin; place it so that the rectangle's centre is the camera's.
+            var pivotFromCentre = (Pivot - new Vector2(0.5f, 0.5f)) * Size * k;
+            return Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(at + pivotFromCentre);
         }
+    }
+
+    public override float Rotation
+    {
+        get => IsRootCanvas ? 0f : base.Rotation;
+        set => base.Rotation = value;
+    }
+
+    public override Vector2 LossyScale => IsRootCanvas ? new Vector2(UnitsPerCanvasUnit) : base.LossyScale;
+
+    protected override void OnParentChanged()
+    {
+        // Whether this is a root canvas depends on its parent.
+        World?.CanvasOrderChanged();
     }
 
     /// <summary>A canvas draws when it is enabled, live, and every canvas above it is enabled too.</summary>

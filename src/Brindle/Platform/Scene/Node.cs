@@ -49,6 +49,10 @@ public class Node
     public void SetParent(Node? parent, bool keepWorld = true)
     {
         if (parent == Parent) return;
+        // A destroyed node is gone for good: putting it (or anything under it) back would bring back an object
+        // whose tweens were killed and which the game already let go of.
+        if (Destroyed) throw new InvalidOperationException($"'{Name}' was destroyed and cannot be parented again");
+        if (parent is { Destroyed: true }) throw new InvalidOperationException($"'{parent.Name}' was destroyed and cannot take children");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot be parented under its own child");
         Vector2 worldPos = default; float worldRot = 0; Vector2 worldScale = default;
@@ -56,9 +60,7 @@ public class Node
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        SetWorldRecursive(parent?.World);
-        RefreshLiveness();
-        OnParentChanged();
+        // The transform is settled before any hook runs, so OnEnable and OnParentChanged see the node where it is.
         if (keepWorld)
         {
             var ps = parent?.LossyScale ?? Vector2.One;
@@ -66,6 +68,12 @@ public class Node
             LocalRotation = worldRot - (parent?.Rotation ?? 0);
             Position = worldPos;
         }
+        // Twice, around the change of world: a node that stops being live hears OnDisable while it can still reach
+        // the world it is leaving, and a node that becomes live hears OnEnable once it is in its new one.
+        RefreshLiveness();
+        SetWorldRecursive(parent?.World);
+        RefreshLiveness();
+        OnParentChanged();
     }
 
     /// <summary>Moves the node to the end of its parent's children, so it draws and raycasts above its siblings.</summary>
@@ -152,14 +160,15 @@ public class Node
         }
     }
 
-    /// <summary>World rotation in degrees.</summary>
-    public float Rotation
+    /// <summary>World rotation in degrees (the sum of the local rotations; exact while scales are uniform).</summary>
+    public virtual float Rotation
     {
         get => LocalRotation + (Parent?.Rotation ?? 0);
         set => LocalRotation = value - (Parent?.Rotation ?? 0);
     }
 
-    public Vector2 LossyScale => Parent == null ? LocalScale : LocalScale * Parent.LossyScale;
+    /// <summary>World scale (the product of the local scales; exact while nothing below a rotation is stretched).</summary>
+    public virtual Vector2 LossyScale => Parent == null ? LocalScale : LocalScale * Parent.LossyScale;
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, WorldMatrix);
 
@@ -180,6 +189,9 @@ public class Node
     private void SetWorldRecursive(World? world)
     {
         if (World == world) return;
+        // Routines run in the world they were started in: leaving it ends them now, not at their next resume
+        // (a caller waiting on the handle would otherwise wait out the whole of a long wait).
+        World?.Routines.StopAll(this);
         World?.Unregister(this);
         World = world;
         world?.Register(this);
@@ -197,8 +209,14 @@ public class Node
             World?.Routines.StopAll(this);
             OnDisable();
         }
-        // Children copied by index: hooks may reparent, the loop must not throw.
-        for (int i = 0; i < _children.Count; i++) _children[i].RefreshLiveness();
+        // By index, because hooks may move children away: when the child just refreshed is no longer at its index,
+        // the next one slid into its place and must not be skipped. Refreshing a settled child again is a no-op.
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            child.RefreshLiveness();
+            if (i < _children.Count && _children[i] != child) i--;
+        }
     }
 
     internal void InitAsRoot(World world)

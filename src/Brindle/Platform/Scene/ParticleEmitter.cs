@@ -11,7 +11,10 @@ public struct Particle
     public float Lifetime;
     public float Size;
     public Color Color;
-    public bool Alive => Age < Lifetime;
+    // Ages are float sums of frame times, which fall a hair short (sixty frames of 1/60 s make 0.9999997 s);
+    // without the margin a one-second burst would live one frame too long.
+    internal const float AgeMargin = 1e-4f;
+    public bool Alive => Age + AgeMargin < Lifetime;
 }
 
 /// <summary>

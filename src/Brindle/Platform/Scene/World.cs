@@ -12,12 +12,15 @@ namespace Brindle.Platform.Scene;
 public sealed class World
 {
     private readonly List<IUpdatable> _updatables = new();
-    private readonly List<IUpdatable> _updateSnapshot = new();
+    // The sorted list the update pass walks; an entry removed during the pass is blanked so it does not run.
+    private readonly List<IUpdatable?> _updateSnapshot = new();
     private bool _updatablesDirty;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _canvasesSorted = new();
     private bool _canvasesDirty;
+    // Found objects are cached until the tree changes; provided ones are kept apart so that change never drops them.
     private readonly Dictionary<Type, object> _accessorCache = new();
+    private readonly Dictionary<Type, object> _provided = new();
 
     public World(Services.Services services)
     {
@@ -64,7 +67,7 @@ public sealed class World
             for (int i = 1; i < indexed.Count; i++)
             {
                 var x = indexed[i]; int j = i - 1;
-                while (j >= 0 && indexed[j].UpdateOrder > x.UpdateOrder) { indexed[j + 1] = indexed[j]; j--; }
+                while (j >= 0 && indexed[j]!.UpdateOrder > x!.UpdateOrder) { indexed[j + 1] = indexed[j]; j--; }
                 indexed[j + 1] = x;
             }
             _updatablesDirty = false;
@@ -72,7 +75,7 @@ public sealed class World
         for (int i = 0; i < _updateSnapshot.Count; i++)
         {
             var u = _updateSnapshot[i];
-            if (u is Node n && (!n.IsLive || n.World != this)) continue;
+            if (u == null || (u is Node n && (!n.IsLive || n.World != this))) continue;
             try { u.OnUpdate(now); }
             catch (Exception e) { Services.Log.Error($"Update of {u} failed: {e}"); }
         }
@@ -82,8 +85,21 @@ public sealed class World
     }
 
     /// <summary>Adds a per-frame step that is not a node (a manager of its own).</summary>
-    public void AddUpdatable(IUpdatable u) { _updatables.Add(u); _updatablesDirty = true; }
-    public void RemoveUpdatable(IUpdatable u) { if (_updatables.Remove(u)) _updatablesDirty = true; }
+    public void AddUpdatable(IUpdatable u)
+    {
+        if (_updatables.Contains(u)) return; // a node joining the world is added already; never step it twice
+        _updatables.Add(u);
+        _updatablesDirty = true;
+    }
+
+    public void RemoveUpdatable(IUpdatable u)
+    {
+        if (!_updatables.Remove(u)) return;
+        _updatablesDirty = true;
+        int at = _updateSnapshot.IndexOf(u);
+        if (at >= 0) _updateSnapshot[at] = null;
+        _accessorCache.Clear(); // Get may have found it among the updatables
+    }
 
     internal void Register(Node node)
     {
@@ -121,14 +137,12 @@ public sealed class World
         for (int i = _canvasesSorted.Count - 1; i >= 0; i--) into.Add(_canvasesSorted[i]);
     }
 
-    private int _lastOrderHash;
+    /// <summary>A canvas's sorting order or parent changed: the order is rebuilt on its next use.</summary>
+    internal void CanvasOrderChanged() => _canvasesDirty = true;
+
     private void RefreshCanvasOrder()
     {
-        // Sorting orders may change at any time; re-sort when any did.
-        int hash = _canvases.Count;
-        foreach (var c in _canvases) hash = hash * 31 + c.SortingOrder + (c.IsRootCanvas ? 7 : 0);
-        if (!_canvasesDirty && hash == _lastOrderHash) return;
-        _lastOrderHash = hash;
+        if (!_canvasesDirty) return;
         _canvasesDirty = false;
         _canvasesSorted.Clear();
         for (int i = 0; i < _canvases.Count; i++) if (_canvases[i].IsRootCanvas) _canvasesSorted.Add(_canvases[i]);
@@ -148,6 +162,7 @@ public sealed class World
     /// </summary>
     public T? Get<T>() where T : class
     {
+        if (_provided.TryGetValue(typeof(T), out var p)) return (T)p;
         if (_accessorCache.TryGetValue(typeof(T), out var o)) return (T)o;
         var found = Root.FindComponent<T>();
         if (found == null)
@@ -157,7 +172,7 @@ public sealed class World
     }
 
     /// <summary>Registers a non-node object for <see cref="Get{T}"/> (managers that are plain objects).</summary>
-    public void Provide<T>(T instance) where T : class => _accessorCache[typeof(T)] = instance;
+    public void Provide<T>(T instance) where T : class => _provided[typeof(T)] = instance;
 
     /// <summary>The topmost live node of a name: on the highest drawn canvas, latest in drawing order; world nodes last.</summary>
     public Node? FindTopmostLive(string name)
@@ -174,6 +189,7 @@ public sealed class World
     private static Node? FindLast(Node node, string name, bool skipCanvases = false)
     {
         if (!node.IsLive) return null;
+        if (node is Canvas { Enabled: false }) return null; // not drawn, so not there for the player
         var ch = node.Children;
         for (int i = ch.Count - 1; i >= 0; i--)
         {
