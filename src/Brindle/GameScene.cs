@@ -1,18 +1,90 @@
-using Brindle.Platform.Hosting;
+using System.Numerics;
+using Brindle.Art;
+using Brindle.Core;
+using Brindle.Facades;
 using Brindle.Platform.Scene;
+using Brindle.Profile;
+using Brindle.Screens;
+using Brindle.Session;
 
 namespace Brindle;
 
-/// <summary>Builds the game scene in a world and returns the hooks the host drives it through.</summary>
+/// <summary>
+/// Builds the game scene in a world (what an editor would have laid out), wires the managers to each other and
+/// starts the session. Returns the session controller, which is also the host's hooks.
+/// </summary>
 public static class GameScene
 {
-    public static IGameHooks Build(World world)
+    /// <summary>Every pop-up name the game opens. Those whose screens are not built yet are plain panels.</summary>
+    private static readonly (string Name, string Title)[] PopupNames =
     {
-        var canvas = world.Root.Add(new Canvas("HomeCanvas"));
-        canvas.Add(new Image("Background") { Color = Color.FromRgb(0x14202B), RaycastTarget = false }).Stretch();
-        var title = canvas.Add(new Text("Title", "Brindle", 120) { Color = Color.FromRgb(0xF4E9D8) });
-        title.SizeDelta = new System.Numerics.Vector2(900, 200);
-        title.AnchoredPosition = new System.Numerics.Vector2(0, 300);
-        return NoGameHooks.Instance;
+        ("PAUSE", "Paused"), ("CONTINUE", "Continue?"), ("GAMEOVER", "Game over"), ("SETTING", "Settings"),
+        ("SHOPGEM", "Gems"), ("SHOPHEART", "Hearts"), ("SHOPCIRCLE", "Circles"), ("SPINWHEEL", "Prize wheel"),
+        ("VIPREWARD", "Daily gift"), ("RATING", "Rate us"),
+    };
+
+    // Twinkles round the board, in canvas units from the centre.
+    private static readonly Vector2[] Twinkles = { new(-430f, 560f), new(440f, 300f), new(-410f, -250f), new(400f, -330f) };
+
+    public static GameManager Build(World world)
+    {
+        world.Camera.Background = Palette.Background;
+
+        var managers = world.Root.Add(new Node("Managers"));
+        managers.Add(new AudioSystem());
+        managers.Add(new TrackingManager());
+        managers.Add(new AdsManager());
+        managers.Add(new LeaderboardService());
+        managers.Add(new SkinManager());
+        managers.Add(new GPoolManager());
+        var stack = managers.Add(new StateManager());
+
+        var game = world.Root.Add(new StateGame());
+        // A faint breathing glow under the board, over the background.
+        var glow = Place(game.botPanel, new RotateLightEffect(new Image("Glow", Shape.Disc with { Softness = 0.8f })
+            { Color = Palette.HintGlow.WithAlpha(0.12f), RaycastTarget = false }), new Vector2(760, 760), GameLayout.BoardHalo);
+        glow.light.Stretch();
+        glow.SetAsFirstSibling();
+        foreach (var at in Twinkles)
+            Place(game, new LightEffect("Twinkle", Icons.Star) { Color = Palette.TextPrimary.WithAlpha(0.55f) }, new Vector2(30, 30), at);
+
+        var scoreText = new Text("ScoreText", "0", GameLayout.ScoreFont) { Color = Palette.TextPrimary };
+        var bestText = new Text("BestScoreText", "", GameLayout.BestScoreFont) { Color = Palette.TextMuted };
+        var cup = new Image("Trophy", Icons.Trophy) { Color = Palette.Trophy, RaycastTarget = false };
+        var scoreSystem = game.Add(new ScoreSystem(scoreText, bestText, cup));
+        Place(scoreSystem, scoreText, GameLayout.ScoreSize, GameLayout.Score);
+        Place(scoreSystem, bestText, GameLayout.BestScoreSize, GameLayout.BestScore);
+        Place(bestText, cup, GameLayout.TrophySize, GameLayout.TrophyOffset);
+        game.pauseButton.SetAsLastSibling();
+
+        var popups = new List<GameState>();
+        foreach (var (name, title) in PopupNames) popups.Add(world.Root.Add(new PlainPopup(name, title)));
+        stack.states = new GameState[] { game };
+        stack.popups = popups.ToArray();
+        stack.stateGame = game;
+
+        world.Root.Add(new TutorialAnim());
+        world.Root.Add(new CurrencyOverlay());
+
+        var board = managers.Add(new PieceHolderManager());
+        var gm = managers.Add(new GameManager(board, scoreSystem));
+
+        game.touchSurface.Down += _ => gm.OnPointerDown();
+        game.touchSurface.Drag += _ => gm.OnPointerMove();
+        game.touchSurface.Up += _ => gm.OnPointerUp();
+
+        stack.Init();
+        gm.Awake();
+        gm.Start();
+        return gm;
+    }
+
+    private static T Place<T>(Node parent, T rect, Vector2 size, Vector2 at) where T : RectNode
+    {
+        if (rect.Parent != parent) parent.Add(rect);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = at;
+        return rect;
     }
 }

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Brindle.Art;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Tweens;
+using Brindle.Profile;
+using Brindle.Screens;
+using Brindle.Session;
+
+namespace Brindle.Core;
+
+/// <summary>
+/// One ring's contents and its drawing: a sixth of the circle shows exactly where its slot is filled. Every
+/// outer circle has one, and the centre holder's piece is the one the player sends. The rules themselves are the
+/// mask operations of <see cref="ExtensionMethods"/>; this class only holds a mask and draws it.
+/// </summary>
+public sealed class Piece : Node
+{
+    /// <summary>The mask objects: slice <c>i</c> shows exactly when slot <c>i</c> is filled.</summary>
+    public SpriteNode[] masks = new SpriteNode[ExtensionMethods.Slots];
+    /// <summary>The coloured face that the masks cut into sixths; its children are the slices.</summary>
+    public Node display;
+    public SpriteNode lightEffect;
+    public int[] pieceData = new int[ExtensionMethods.Slots];
+    public float radius = 0.6f;
+
+    public Piece(float scale) : base("Piece")
+    {
+        LocalScale = new Vector2(scale);
+        display = Add(new Node("Display"));
+        for (int i = 0; i < ExtensionMethods.Slots; i++)
+        {
+            masks[i] = display.Add(new SpriteNode($"Slice{i}", BoardArt.Slices[i], new Vector2(BoardArt.PieceUnit)) { Color = BoardArt.Skins[0] });
+            masks[i].SetActive(false);
+        }
+        lightEffect = Add(new SpriteNode("Flash", BoardArt.FlashShape, new Vector2(BoardArt.PieceUnit * 1.04f)) { Color = Palette.Flash });
+        lightEffect.SetActive(false);
+    }
+
+    /// <summary>The six faint empty sixths a circle face shows under its piece, at the piece's scale.</summary>
+    public static Node SlotGuide(float scale)
+    {
+        var guide = new Node("SlotGuide") { LocalScale = new Vector2(scale) };
+        for (int i = 0; i < ExtensionMethods.Slots; i++)
+            guide.Add(new SpriteNode($"Guide{i}", BoardArt.Slices[i], new Vector2(BoardArt.PieceUnit)) { Color = Palette.SlotGuide });
+        return guide;
+    }
+
+    /// <summary>Back to the middle of its holder, stopping any flight still under way.</summary>
+    public void Home()
+    {
+        this.KillTweens(channels: TweenChannel.Transform);
+        LocalPosition = Vector2.Zero;
+    }
+
+    public int[] PieceData { get => pieceData; set => pieceData = value; }
+
+    /// <summary>Takes the mask as its own; callers hand over a copy nobody else holds.</summary>
+    public void UpdatePieceData(int[] mask) => pieceData = mask;
+
+    public void Reset() => Array.Clear(pieceData);
+
+    public void Init(Vector2Int code)
+    {
+        Reset();
+        ExtensionMethods.Expand(code, pieceData);
+        UpdateDisplay(true);
+    }
+
+    public void FirstInit(Vector2Int code)
+    {
+        Reset();
+        ExtensionMethods.Expand(code, pieceData);
+    }
+
+    /// <summary>The mask of dropping <paramref name="data"/> into this ring, or null when a slot overlaps.</summary>
+    public int[]? Add(int[] data) => ExtensionMethods.AddToRing(pieceData, data);
+
+    public bool CheckComplete() => ExtensionMethods.CheckComplete(pieceData);
+    public bool CheckEmty() => ExtensionMethods.CheckEmty(pieceData);
+    public int PartCount() => ExtensionMethods.PartCount(pieceData);
+    public List<Vector2Int> GetPossiblePos() => ExtensionMethods.GetPossiblePos(pieceData);
+
+    public void UpdateDisplay(bool animated)
+    {
+        var colour = SliceColour();
+        display.LocalRotation = 0;
+        if (animated)
+        {
+            display.KillTweens();
+            display.LocalScale = Vector2.Zero;
+            display.ScaleTo(1f, 0.3f).SetEase(Ease.OutBounce);
+        }
+        for (int i = 0; i < masks.Length; i++)
+        {
+            masks[i].Color = colour;
+            masks[i].SetActive(pieceData[i] == 1);
+        }
+    }
+
+    /// <summary>
+    /// Clears the ring with a burst per filled slice and a flash. Everything it changes is changed before it
+    /// returns (the bursts and the flash then play out on their own), so counts taken right after see it empty.
+    /// </summary>
+    public void C_OnMatch(int skinIndex, bool isFromPreview)
+    {
+        var world = World!;
+        var board = world.Get<PieceHolderManager>();
+        var pool = world.Get<GPoolManager>();
+        var gm = world.Get<GameManager>();
+        bool any = false;
+        for (int i = 0; i < pieceData.Length; i++)
+        {
+            if (pieceData[i] != 1) continue;
+            any = true;
+            if (board?.matchEffect == null || pool == null) continue;
+            var burst = pool.Spawn(board.matchEffect);
+            burst.SetParent(masks[i].Parent!.Parent, false);
+            float a = ExtensionMethods.SlotAngle(i);
+            burst.LocalPosition = 0.3f * new Vector2(MathF.Cos(a), MathF.Sin(a));
+            burst.LocalRotation = 0;
+            burst.LocalScale = Vector2.One;
+            if (skinIndex != -1)
+            {
+                var colours = gm?.psColor ?? BoardArt.PsColor;
+                burst.ps.StartColor = colours[Mod(skinIndex, colours.Length)];
+            }
+        }
+        if (any && !isFromPreview)
+        {
+            lightEffect.KillTweens();
+            lightEffect.SetActive(true);
+            lightEffect.Color = lightEffect.Color.WithAlpha(0.5f);
+            lightEffect.FadeTo(0f, 0.3f).OnComplete(() => lightEffect.SetActive(false));
+        }
+        Reset();
+        UpdateDisplay(false);
+    }
+
+    private Color SliceColour()
+    {
+        var skins = World?.Get<GameManager>()?.skins ?? BoardArt.Skins;
+        int index = World != null ? GameData.CurrentSkinIndex(World) : 0;
+        return skins[Mod(index, skins.Length)];
+    }
+
+    private static int Mod(int a, int m) { int r = a % m; return r < 0 ? r + m : r; }
+}

@@ -1,0 +1,187 @@
+using System.Collections;
+using System.Numerics;
+using Brindle.Art;
+using Brindle.Platform.Routines;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Tweens;
+
+namespace Brindle.Core;
+
+/// <summary>
+/// One outer circle of the board: its face, its piece, the touch area the board hit-tests, and the looks it can
+/// take (pressed, dimmed, ring flash, hint pulse, the wand while aiming). The face carries the piece, so a
+/// pressed circle shrinks as a whole while the touch area stays where it is.
+/// </summary>
+public sealed class PieceHolder : Node
+{
+    public readonly Piece piece;
+    public readonly SpriteNode spriteRenderer;
+    public readonly SpriteNode spriteRendererTouch;
+    public readonly SpriteNode transparent;
+    public readonly SpriteNode circleMatch;
+    /// <summary>Kept in step with the face's shape for the overlay; it draws nothing itself.</summary>
+    public readonly SpriteNode outOfMoveMask;
+    public readonly SpriteNode wand;
+    public readonly ParticleEmitter psBooster;
+    public readonly ParticleEmitter psEmty;
+    public readonly Node wandParent;
+    public readonly HintLastPossiblePostionEffect hintLastPossiblePostionEffect;
+    public readonly Vector2 orginPos;
+
+    public PieceHolder() : base("PieceHolder")
+    {
+        var size = new Vector2(BoardArt.CircleSize);
+        spriteRendererTouch = Add(new SpriteNode("Touch", Shape.Rectangle, size) { Color = Color.Clear });
+        spriteRenderer = Add(new SpriteNode("Face", CircleSkins.DefaultOuter.Shape, size) { Color = CircleSkins.DefaultOuter.Color });
+        outOfMoveMask = spriteRenderer.Add(new SpriteNode("OutOfMoveMask", CircleSkins.DefaultOuter.Shape, size) { Color = Color.Clear });
+        spriteRenderer.Add(Piece.SlotGuide(BoardArt.OuterPieceScale));
+        piece = spriteRenderer.Add(new Piece(BoardArt.OuterPieceScale));
+        transparent = spriteRenderer.Add(new SpriteNode("Dim", CircleSkins.DefaultOuter.Shape, size) { Color = Palette.Dim });
+        circleMatch = Add(new SpriteNode("RingFlash", BoardArt.RingFlashShape, size) { Color = Palette.RingFlash });
+        hintLastPossiblePostionEffect = Add(new HintLastPossiblePostionEffect(
+            new SpriteNode("HintGlow", BoardArt.HintRingShape, size * 1.08f) { Color = Palette.HintGlow }));
+        psEmty = Add(new ParticleEmitter("EmptyBurst", 32)
+        {
+            StartColor = BoardArt.EmptyBurst, BurstCount = BoardArt.EmptyBurstCount, StartSpeed = BoardArt.EmptyBurstSpeed,
+            StartLifetime = BoardArt.EmptyBurstLifetime, StartSize = BoardArt.EmptyBurstSize, Drag = 2.5f,
+        });
+        psBooster = Add(new ParticleEmitter("Sparkles", 24)
+        {
+            StartColor = BoardArt.Sparkle, BurstCount = 14, StartSpeed = 1.2f, StartLifetime = 0.9f, StartSize = 0.1f, Drag = 1f,
+        });
+        wandParent = Add(new Node("WandPivot") { LocalPosition = BoardArt.WandPivot });
+        wand = wandParent.Add(new SpriteNode("Wand", Icons.Wand, BoardArt.WandSize) { Color = Palette.WandPicture });
+        orginPos = wandParent.LocalPosition;
+    }
+
+    /// <summary>Ring flash hidden; overlay and wand hidden at once.</summary>
+    public void BlockHolderInit()
+    {
+        circleMatch.SetActive(false);
+        DoAnimNotOutOfMove();
+    }
+
+    /// <summary>True when the pointer, taken to the world, lies in the touch area's box.</summary>
+    public bool IsOverSprite()
+    {
+        var world = World!;
+        var p = world.Camera.ScreenToWorld(world.Input.PointerPosition);
+        return spriteRendererTouch.BoundsContain(new Vector2(p.X, p.Y));
+    }
+
+    public void UpdateDisplay() => piece.UpdateDisplay(false);
+
+    public void UpdateSkin(CircleLook look)
+    {
+        spriteRenderer.Shape = look.Shape;
+        spriteRenderer.Color = look.Color;
+        outOfMoveMask.Shape = look.Shape;
+        transparent.Shape = look.Shape;
+    }
+
+    public List<Vector2Int> GetPossiblePos() => piece.GetPossiblePos();
+
+    /// <summary>Emptied by a continue: bursts in their own colour, no points.</summary>
+    public void Continue() => piece.C_OnMatch(-1, false);
+
+    public void CircleExpandAnim()
+    {
+        circleMatch.KillTweens();
+        circleMatch.SetActive(true);
+        circleMatch.Color = circleMatch.Color.WithAlpha(1f);
+        circleMatch.LocalScale = Vector2.One;
+        circleMatch.ScaleTo(1.2f, 0.2f);
+        circleMatch.FadeTo(0f, 0.2f).OnComplete(() => circleMatch.SetActive(false));
+    }
+
+    public void CircleHintAnim() => hintLastPossiblePostionEffect.Play();
+    public void StopCircleHintAnim() => hintLastPossiblePostionEffect.Stop();
+
+    public void DoAnimOutOfMove(float delay)
+    {
+        transparent.KillTweens();
+        transparent.SetActive(true);
+        transparent.Color = transparent.Color.WithAlpha(0f);
+        transparent.FadeTo(0.7f, 0.7f).SetDelay(delay);
+    }
+
+    public void DoAnimNotOutOfMove()
+    {
+        transparent.KillTweens();
+        transparent.Color = transparent.Color.WithAlpha(0f);
+        transparent.SetActive(false);
+        wand.KillTweens();
+        wand.SetActive(false);
+    }
+
+    public void DoAnimFade()
+    {
+        transparent.KillTweens();
+        transparent.SetActive(true);
+        transparent.FadeTo(0.5f, 0.7f);
+    }
+
+    public void DoAnimUnFade()
+    {
+        transparent.KillTweens();
+        transparent.FadeTo(0f, 0.7f).OnComplete(() => transparent.SetActive(false));
+    }
+
+    // ---- the wand ----
+
+    /// <summary>Dims the circle; a circle with slices also gets the wand, in its rest pose, and sparkles.</summary>
+    public void DoAnimPrepareToUseWand()
+    {
+        transparent.SetActive(true);
+        transparent.KillTweens();
+        transparent.FadeTo(0.5f, 0.7f);
+        if (piece.CheckEmty()) return;
+        psBooster.Play();
+        wandParent.KillTweens();
+        wandParent.LocalRotation = 0;
+        wandParent.LocalPosition = orginPos;
+        wand.KillTweens();
+        wand.LocalScale = Vector2.One;
+        wand.LocalRotation = 0;
+        wand.Color = wand.Color.WithAlpha(0f);
+        wand.SetActive(true);
+        wand.FadeTo(1f, 0.7f);
+    }
+
+    public void DoAnimHideWand(bool useAnim)
+    {
+        psBooster.Clear();
+        wand.KillTweens();
+        transparent.KillTweens();
+        if (!useAnim)
+        {
+            wand.SetActive(false);
+            transparent.SetActive(false);
+            return;
+        }
+        wand.FadeTo(0f, 0.5f).OnComplete(() => wand.SetActive(false));
+        transparent.FadeTo(0f, 0.5f).OnComplete(() => transparent.SetActive(false));
+    }
+
+    public void DoAnimUseWand() => World!.Routines.Start(this, C_DoAnimUseWand());
+
+    /// <summary>The swing: back over 0.3 s, the strike over 0.15 s (the board clears the circle then), the wand fades.</summary>
+    public IEnumerator C_DoAnimUseWand()
+    {
+        psBooster.Clear();
+        transparent.KillTweens();
+        transparent.FadeTo(0f, 0.15f).OnComplete(() => transparent.SetActive(false));
+        wandParent.KillTweens();
+        wandParent.RotateTo(30f, 0.3f).SetEase(Ease.OutCirc);
+        yield return new WaitForSeconds(0.3f);
+        wandParent.RotateTo(-10f, 0.15f).SetEase(Ease.InCirc);
+        yield return new WaitForSeconds(0.15f);
+        wand.FadeTo(0f, 0.3f).OnComplete(HideWand);
+        wand.ScaleTo(1.3f, 0.3f).OnComplete(HideWand);
+        yield return null;
+    }
+
+    private void HideWand() => wand.SetActive(false);
+
+    public void _Update() => hintLastPossiblePostionEffect._Update();
+}

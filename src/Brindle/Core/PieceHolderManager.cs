@@ -1,0 +1,502 @@
+using System.Collections;
+using System.Numerics;
+using Brindle.Art;
+using Brindle.Facades;
+using Brindle.Platform.Routines;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Services;
+using Brindle.Platform.Tweens;
+using Brindle.Profile;
+using Brindle.Screens;
+using Brindle.Session;
+
+namespace Brindle.Core;
+
+/// <summary>
+/// The board: six circles in a ring round the centre holder. It turns touches into placements, sends the centre
+/// piece, clears a full circle with its right and then its left neighbour, pays the board-clear bonus, and after
+/// each move decides between game over and going on. While a move plays out the busy flag is up and every
+/// touch is ignored; that flag is the only thing keeping a second placement from starting mid-move.
+/// </summary>
+public sealed class PieceHolderManager : Node
+{
+    public Template<PieceHolder> pieceHolderPrefab = new("PieceHolder", () => new PieceHolder());
+    public Template<PieceHolderPreview> pieceHolderPreviewPrefab = new("PieceHolderPreview", () => new PieceHolderPreview());
+    public Template<ParticleDespawner> matchEffect = new("MatchEffect", ParticleDespawner.MatchBurst);
+    public float radius = BoardArt.Radius;
+    public float yOffset = BoardArt.YOffset;
+    private readonly PieceHolder[] _pieceHolders = new PieceHolder[MoveRules.Circles];
+    private PieceHolderPreview? _pieceHolderPreview;
+    private bool _isDoingAnimMatch;
+    private int _currentindex = -1;
+    private int _currentBoosterIndex;
+    public Template<ScoreEffect> scoreEffectPrefab = new("ScoreEffect", () => new ScoreEffect());
+    public int tempScore;
+
+    // The circles' masks as one list for the rule functions; refreshed before each query.
+    private readonly int[][] _masks = new int[MoveRules.Circles][];
+
+    public PieceHolderManager() : base("PieceHolderManager") { }
+
+    public IReadOnlyList<PieceHolder> PieceHolders => _pieceHolders;
+    public PieceHolderPreview PieceHolderPreview => _pieceHolderPreview!;
+    public int CurrentBoosterIndex => _currentBoosterIndex;
+    public bool IsDoingAnimMatch => _isDoingAnimMatch;
+
+    /// <summary>The pressed circle. Every write moves the highlight: the old circle grows back, the new one shrinks.</summary>
+    public int Currentindex
+    {
+        get => _currentindex;
+        set
+        {
+            if (_currentindex >= 0)
+            {
+                var old = _pieceHolders[_currentindex].spriteRenderer;
+                old.KillTweens(channels: TweenChannel.Transform);
+                old.ScaleTo(1f, 0.1f).SetEase(Ease.OutCirc);
+            }
+            _currentindex = value;
+            if (_currentindex >= 0)
+            {
+                var now = _pieceHolders[_currentindex].spriteRenderer;
+                now.KillTweens(channels: TweenChannel.Transform);
+                now.ScaleTo(0.8f, 0.1f).SetEase(Ease.OutCirc);
+            }
+        }
+    }
+
+    private GameManager Game => World!.Get<GameManager>()!;
+    private StateGame? Screen => World!.Get<StateGame>();
+    private AudioSystem? Audio => World!.Get<AudioSystem>();
+    private IHaptics Haptics => World!.Services.Haptics;
+
+    /// <summary>The circles' masks, circle 0 first, as the rule functions take them.</summary>
+    public int[][] CircleMasks()
+    {
+        for (int i = 0; i < _masks.Length; i++) _masks[i] = _pieceHolders[i].piece.pieceData;
+        return _masks;
+    }
+
+    // ---- building ----
+
+    public void Init()
+    {
+        var pool = World!.Get<GPoolManager>()!;
+        var panel = Screen?.botPanel ?? (Node)this;
+        for (int i = 0; i < MoveRules.Circles; i++)
+        {
+            var holder = pool.Spawn(pieceHolderPrefab);
+            holder.Name = "PieceHolder" + i;
+            _pieceHolders[i] = holder;
+            float t = (float)i * 3.1415927f / 3f + (-0.5235988f);
+            holder.Position = radius * new Vector2(MathF.Cos(t), MathF.Sin(t)) + new Vector2(0f, yOffset);
+            holder.BlockHolderInit();
+            holder.SetParent(panel, true);
+        }
+        var preview = pool.Spawn(pieceHolderPreviewPrefab);
+        _pieceHolderPreview = preview;
+        preview.Reset();
+        preview.Position = new Vector2(0f, yOffset);
+        preview.PreviewBlockHolderFirstInit();
+        preview.SetParent(panel, true);
+        CheckAndSetBoosterWandInteractive();
+    }
+
+    // ---- touches ----
+
+    private int FirstHit()
+    {
+        for (int i = 0; i < _pieceHolders.Length; i++) if (_pieceHolders[i].IsOverSprite()) return i;
+        return -1;
+    }
+
+    private int FirstHit(int[] forceIndexs)
+    {
+        foreach (int i in forceIndexs) if (_pieceHolders[i].IsOverSprite()) return i;
+        return -1;
+    }
+
+    public void OnPointerDown(BoosterType t)
+    {
+        if (_isDoingAnimMatch) return;
+        int hit = FirstHit();
+        if (hit < 0) return;
+        OnPieceHolderDown(hit, t);
+    }
+
+    public void OnPointerMove()
+    {
+        if (_isDoingAnimMatch) return;
+        int hit = FirstHit();
+        if (hit < 0) return;
+        OnPieceHolderMove(hit);
+    }
+
+    public void OnPointerUp(BoosterType t)
+    {
+        if (_isDoingAnimMatch) return;
+        int hit = FirstHit();
+        if (t == BoosterType.None)
+        {
+            if (hit >= 0 && hit == _currentindex) OnPieceHolderUp(hit);
+        }
+        else if (hit >= 0 && hit == _currentBoosterIndex)
+        {
+            // An empty circle has nothing to take away: the wand stays aimed.
+            if (_pieceHolders[hit].piece.CheckEmty()) return;
+            World!.Routines.Start(this, C_UseWand(hit));
+        }
+        // Releasing anywhere but on an aimed circle with slices puts the wand away.
+        if (_currentindex == -1 && Game.State == State.PrepareUseWand) Game.CancelPrepareUseWand();
+        Currentindex = -1;
+    }
+
+    public void OnPointerDown(int[] forceIndexs)
+    {
+        if (_isDoingAnimMatch) return;
+        int hit = FirstHit(forceIndexs);
+        if (hit >= 0) Currentindex = hit;
+    }
+
+    public void OnPointerUp(int[] forceIndexs)
+    {
+        if (_isDoingAnimMatch) return;
+        int hit = FirstHit(forceIndexs);
+        if (hit >= 0 && hit == _currentindex) OnPieceHolderUp(hit);
+        Currentindex = -1;
+    }
+
+    public void OnPieceHolderDown(int index, BoosterType t)
+    {
+        if (t == BoosterType.None) Currentindex = index;
+        else _currentBoosterIndex = index;
+    }
+
+    public void OnPieceHolderMove(int i)
+    {
+        // A slide reports every frame; staying on the same circle changes nothing the player can see, so it
+        // neither restarts the highlight nor writes the log line again.
+        if (i == _currentindex) return;
+        var log = World!.Services.Log;
+        if (log.Enabled) log.Info("Move On: " + i);
+        Currentindex = i;
+    }
+
+    // ---- placing ----
+
+    public void OnPieceHolderUp(int index)
+    {
+        var world = World!;
+        var holder = _pieceHolders[index];
+        var combined = holder.piece.Add(_pieceHolderPreview!.piece.pieceData);
+        if (combined != null)
+        {
+            if (!GameData.IsFinishTutorial(world)) world.Get<TutorialAnim>()?.Hide();
+            _isDoingAnimMatch = true;
+            world.Routines.Start(this, C_PieceGo(index, (int[])combined.Clone()));
+            holder.StopCircleHintAnim();
+            return;
+        }
+        // Refused: a shake, a thud and a tap on the hand; nothing else moves.
+        Audio?.playEffect("icon_drop_1", 1f);
+        holder.KillTweens(channels: TweenChannel.Transform);
+        holder.ShakeRotation(0.1f, 20f, 10, 90f, true).OnComplete(() => holder.LocalRotation = 0f);
+        Haptics.Haptic(HapticTypes.LightImpact);
+    }
+
+    /// <summary>
+    /// The move, in order: the piece flies (0.15 s) and lands; a circle that is not full just flashes and the move
+    /// ends. A full one waits 0.25 s, then the right neighbour, the left neighbour and the circle itself clear,
+    /// each paying its slices; when that leaves the board empty the bonus follows after 0.8 s. The end check runs
+    /// 0.8 s after the last clear.
+    /// </summary>
+    public IEnumerator C_PieceGo(int index, int[] pieceData)
+    {
+        var world = World!;
+        var target = _pieceHolders[index];
+        var preview = _pieceHolderPreview!;
+        preview.piece.MoveTo(target.Position, 0.15f).SetEase(Ease.InSine);
+        if (Game.State == State.Tut_03) world.Get<TutorialAnim>()?.HideTutText();
+        yield return new WaitForSeconds(0.15f);
+
+        target.piece.UpdatePieceData(pieceData);
+        target.piece.UpdateDisplay(false);
+        preview.UpdateCurrentPreviewPiece();
+        preview.UpdateNextPiece();
+        if (!target.piece.CheckComplete())
+        {
+            target.CircleExpandAnim();
+            CheckAndSetBoosterWandInteractive();
+            Audio?.playEffect("07 Quick Bubble Pop-up", 0.5f);
+            Haptics.Haptic(HapticTypes.LightImpact);
+            AfterMatch();
+            yield break;
+        }
+        yield return new WaitForSeconds(0.25f);
+
+        Audio?.playEffect("Pop 3", 1f);
+        ClearNeighbour(MoveRules.RightOf(index));
+        ClearNeighbour(MoveRules.LeftOf(index));
+        Haptics.Haptic(HapticTypes.MediumImpact);
+        if (EmtyPieceHolderCount() == MoveRules.Circles - 1)
+        {
+            DoAnimFade02();
+            int count = target.piece.PartCount();
+            target.piece.C_OnMatch(GameData.CurrentSkinIndex(world), false);
+            IncreaseExpBig(target.Position, count, false);
+            CheckAndSetBoosterWandInteractive();
+            yield return new WaitForSeconds(0.8f);
+
+            Audio?.playEffect("Combo Complete", 0.7f);
+            for (int i = 0; i < _pieceHolders.Length; i++)
+            {
+                _pieceHolders[i].psEmty.Play();
+                IncreaseExpBig(_pieceHolders[i].Position, ScoreRules.BoardClearPerCircle, i == _pieceHolders.Length - 1);
+            }
+        }
+        else
+        {
+            int count = target.piece.PartCount();
+            target.piece.C_OnMatch(GameData.CurrentSkinIndex(world), false);
+            IncreaseExpBig(target.Position, count, true);
+        }
+
+        CheckAndSetBoosterWandInteractive();
+        if (!GameData.IsFinishTutorial(world))
+        {
+            GameData.FinishTutorial(world);
+            world.Get<CurrencyOverlay>()?.Show();
+            Screen?.ShowPauseButton();
+        }
+        yield return new WaitForSeconds(0.8f);
+        AfterMatch();
+    }
+
+    private void ClearNeighbour(int i)
+    {
+        var holder = _pieceHolders[i];
+        if (holder.piece.CheckEmty()) return;
+        int count = holder.piece.PartCount();
+        holder.piece.C_OnMatch(GameData.CurrentSkinIndex(World!), false);
+        IncreaseExpBig(holder.Position, count, false);
+    }
+
+    /// <summary>After every placement: game over when nothing fits, otherwise free the board and maybe hint.</summary>
+    public void AfterMatch()
+    {
+        if (CheckEnd())
+        {
+            Audio?.playEffect("OutOfLine", 1f);
+            Game.End();
+            Screen?.StopBoosterHint();
+            Screen?.DisableHintButton();
+            World!.Get<StateManager>()?.EnableShield();
+            return;
+        }
+        _isDoingAnimMatch = false;
+        if (CheckNeedHint())
+        {
+            Audio?.playEffect("Hint", 1f);
+            Screen?.BoosterHint();
+        }
+        else Screen?.StopBoosterHint();
+        Game.AfterMatch();
+    }
+
+    // ---- points ----
+
+    public void IncreaseExpBig(Vector2 position, int amount, bool needCheck)
+    {
+        var world = World!;
+        var effect = world.Get<GPoolManager>()!.Spawn(scoreEffectPrefab);
+        effect.AttachTo(Screen?.botPanel ?? (Node)this);
+        effect.DoAnimBig(amount, position.X, position.Y);
+        if (Game.Gamemode == GameMode.Normal) return;
+        tempScore += amount;
+        if (!needCheck) return;
+        var score = Game.scoreSystem;
+        int before = score.Score;
+        score.IncreseScore(tempScore);
+        if (ScoreRules.PassesColourStep(before, tempScore))
+        {
+            GameData.IncreaseCurrentSkinIndex(world);
+            UpdateDisplay();
+        }
+        tempScore = 0;
+    }
+
+    // ---- queries ----
+
+    public bool CheckEnd() => MoveSearch.CheckEnd(CircleMasks(), _pieceHolderPreview!.piece.pieceData);
+
+    public bool CanMatchWithPiece(Piece p) => MoveSearch.CanMatchWithPiece(CircleMasks(), p.pieceData);
+
+    public int CountCanAddWithPiece(int[] mask) => MoveSearch.CountCanAddWithPiece(CircleMasks(), mask);
+
+    public Piece? FirstCanAddPieceData(int[] mask)
+    {
+        int i = MoveSearch.FirstCanAddIndex(CircleMasks(), mask, World!.Services.Log);
+        return i < 0 ? null : _pieceHolders[i].piece;
+    }
+
+    public bool CheckNeedHint() =>
+        MoveSearch.CheckNeedHint(CircleMasks(), _pieceHolderPreview!.piece.pieceData, _pieceHolderPreview.NextPiece, World!.Services.Log);
+
+    public int EmtyPieceHolderCount() => PieceSupply.EmptyCount(CircleMasks());
+
+    /// <summary>The guide circle's runs for the next-piece draw.</summary>
+    public List<Vector2Int> GetPossiblePos(int index) => _pieceHolders[index].GetPossiblePos();
+
+    /// <summary>Called on every entry into play. Nothing starts the per-circle pulse from here (yet).</summary>
+    public void CheckAndHintLastPos() { }
+
+    public void StopHintCircle()
+    {
+        foreach (var h in _pieceHolders) h.StopCircleHintAnim();
+    }
+
+    public void CheckAndSetBoosterWandInteractive()
+    {
+        bool usable = EmtyPieceHolderCount() < MoveRules.Circles && GameData.IsFinishTutorial(World!);
+        if (usable) Screen?.EnableHintButton();
+        else Screen?.DisableHintButton();
+    }
+
+    // ---- resets ----
+
+    public void Restart()
+    {
+        foreach (var h in _pieceHolders)
+        {
+            h.DoAnimNotOutOfMove();
+            h.piece.Reset();
+            h.piece.UpdateDisplay(false);
+            h.StopCircleHintAnim();
+        }
+        _pieceHolderPreview!.DoAnimNotOutOfMove();
+        _pieceHolderPreview.PreviewBlockHolderInit();
+        _isDoingAnimMatch = false;
+        CheckAndSetBoosterWandInteractive();
+    }
+
+    /// <summary>After a bought continue: the board empties (no points) and play resumes with the same pieces.</summary>
+    public IEnumerator C_Continue()
+    {
+        _pieceHolderPreview!.DoAnimNotOutOfMove();
+        foreach (var h in _pieceHolders) h.DoAnimNotOutOfMove();
+        yield return new WaitForSeconds(0.3f);
+        Audio?.playEffect("Pop 3", 1f);
+        _isDoingAnimMatch = true;
+        foreach (var h in _pieceHolders) h.Continue();
+        yield return new WaitForSeconds(0.8f);
+        _isDoingAnimMatch = false;
+        Game.Play();
+    }
+
+    public void OnLevelComplete()
+    {
+        Audio?.playEffect("Pop 3", 1f);
+        foreach (var h in _pieceHolders) h.piece.Reset();
+        _pieceHolderPreview!.piece.Reset();
+    }
+
+    // ---- looks over the whole board ----
+
+    public void DoAnimOutOfMove()
+    {
+        var random = World!.Services.Random;
+        _pieceHolderPreview!.DoAnimOutOfMove(random.Range(0.5f, 1f));
+        foreach (var h in _pieceHolders) h.DoAnimOutOfMove(random.Range(0.5f, 1f));
+    }
+
+    public void DoAnimPrepareToUseWand()
+    {
+        foreach (var h in _pieceHolders) h.DoAnimPrepareToUseWand();
+    }
+
+    public void DoAnimHideWand()
+    {
+        foreach (var h in _pieceHolders) h.DoAnimHideWand(true);
+    }
+
+    /// <summary>Tutorial: only circle 2 stays lit.</summary>
+    public void DoAnimFade00() => FadeAllBut(2, 2);
+
+    /// <summary>Tutorial: circles 1 and 2 stay lit.</summary>
+    public void DoAnimFade01() => FadeAllBut(1, 2);
+
+    public void DoAnimFade02()
+    {
+        foreach (var h in _pieceHolders) h.DoAnimUnFade();
+    }
+
+    private void FadeAllBut(int a, int b)
+    {
+        for (int i = 0; i < _pieceHolders.Length; i++)
+        {
+            if (i == a || i == b) _pieceHolders[i].DoAnimUnFade();
+            else _pieceHolders[i].DoAnimFade();
+        }
+    }
+
+    public void UpdateSkin()
+    {
+        var skin = World!.Get<SkinManager>()?.CurrentSkinData();
+        if (skin == null) return;
+        foreach (var h in _pieceHolders) h?.UpdateSkin(skin.notCenterCircle);
+        _pieceHolderPreview?.UpdateSkin(skin.centerCircle);
+    }
+
+    public void UpdateDisplay()
+    {
+        foreach (var h in _pieceHolders) h.UpdateDisplay();
+        _pieceHolderPreview!.UpdateDisplay();
+    }
+
+    // ---- the tutorial's fixed pieces ----
+
+    public void UpdatePieceTutorial01()
+    {
+        _pieceHolderPreview!.piece.Init(new Vector2Int(1, 4));
+        _pieceHolderPreview.NextPiece = new Vector2Int(2, 5);
+    }
+
+    public void UpdatePieceTutorial02() => _pieceHolderPreview!.NextPiece = new Vector2Int(2, 3);
+    public void UpdatePieceTutorial03() => _pieceHolderPreview!.NextPiece = new Vector2Int(3, 1);
+    public void UpdatePieceTutorial04() => _pieceHolderPreview!.NextPiece = new Vector2Int(1, 1);
+
+    // ---- the wand ----
+
+    /// <summary>
+    /// The wand on circle i: the shield goes up, the chosen circle swings its wand while the others put theirs
+    /// away, and 0.45 s in, as the wand strikes, the circle empties (no points, no end check).
+    /// </summary>
+    public IEnumerator C_UseWand(int i)
+    {
+        var world = World!;
+        var stack = world.Get<StateManager>();
+        stack?.EnableShield();
+        Game.UseWand();
+        var chosen = _pieceHolders[i];
+        chosen.DoAnimUseWand();
+        int n = MoveRules.Circles;
+        _pieceHolders[(i + 1) % n].DoAnimHideWand(true);
+        _pieceHolders[(i + 5) % n].DoAnimHideWand(true);
+        _pieceHolders[(i + 2) % n].DoAnimHideWand(true);
+        _pieceHolders[(i + 3) % n].DoAnimHideWand(true);
+        _pieceHolders[(i + 4) % n].DoAnimHideWand(true);
+        yield return new WaitForSeconds(0.45f);
+        Audio?.playEffect("Pop 3", 1f);
+        Haptics.Haptic(HapticTypes.LightImpact);
+        chosen.piece.C_OnMatch(GameData.CurrentSkinIndex(world), false);
+        CheckAndSetBoosterWandInteractive();
+        Game.AfterUseWand();
+        stack?.DisableShield();
+    }
+
+    /// <summary>Advances each circle's hint pulse; called by the session every frame of play.</summary>
+    public void _Update()
+    {
+        for (int i = 0; i < _pieceHolders.Length; i++) _pieceHolders[i]._Update();
+    }
+}

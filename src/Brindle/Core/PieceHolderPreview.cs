@@ -1,0 +1,106 @@
+using System.Numerics;
+using Brindle.Art;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Tweens;
+
+namespace Brindle.Core;
+
+/// <summary>
+/// The centre holder: the current piece (held only as its mask, in <see cref="piece"/>) and the next piece
+/// (held only as a slice code). Pieces keep their slots: what shows here is exactly where it will land.
+/// </summary>
+public sealed class PieceHolderPreview : Node
+{
+    public readonly SpriteNode spriteRenderer;
+    public readonly SpriteNode transparent;
+    public readonly SpriteNode outOfMoveMask;
+    public readonly Piece piece;
+    private Vector2Int _nextPiece;
+    private Vector2Int _previousPiece = new(0, 0);
+    private readonly Action<Vector2Int> _writeNext;
+
+    public PieceHolderPreview() : base("PieceHolderPreview")
+    {
+        var size = new Vector2(BoardArt.CentreSize);
+        spriteRenderer = Add(new SpriteNode("Face", CircleSkins.DefaultCentre.Shape, size) { Color = CircleSkins.DefaultCentre.Color });
+        outOfMoveMask = Add(new SpriteNode("OutOfMoveMask", CircleSkins.DefaultCentre.Shape, size) { Color = Color.Clear });
+        Add(Piece.SlotGuide(BoardArt.CentrePieceScale));
+        piece = Add(new Piece(BoardArt.CentrePieceScale));
+        transparent = Add(new SpriteNode("Dim", CircleSkins.DefaultCentre.Shape, size) { Color = Palette.Dim });
+        _writeNext = code => NextPiece = code;
+    }
+
+    /// <summary>Every write replays the indicator, even when the code is the same as before.</summary>
+    public Vector2Int NextPiece
+    {
+        get => _nextPiece;
+        set
+        {
+            _nextPiece = value;
+            World?.Get<NextBlockUI>()?.C_NextBlockAnim(value);
+        }
+    }
+
+    public Vector2Int PreviousPiece => _previousPiece;
+
+    public void UpdateNextPiece(Vector2Int code) => NextPiece = code;
+
+    /// <summary>The first draw of the run, once, when the board is built.</summary>
+    public void Reset() => NextPiece = PieceSupply.FirstDraw(World!.Services.Random);
+
+    public void PreviewBlockHolderFirstInit()
+    {
+        piece.Home();
+        piece.FirstInit(NextPiece);
+        DoAnimNotOutOfMove();
+    }
+
+    public void PreviewBlockHolderInit()
+    {
+        piece.Home();
+        piece.Init(NextPiece);
+        UpdateNextPiece();
+        DoAnimNotOutOfMove();
+    }
+
+    /// <summary>After a placement: the piece comes home from the circle it flew to and becomes the next one.</summary>
+    public void UpdateCurrentPreviewPiece()
+    {
+        // The flight ends on this very frame; stop it, or its last step would carry the piece back out.
+        piece.Home();
+        piece.Init(NextPiece);
+    }
+
+    /// <summary>The draw after a move, leaning on the board as it stands.</summary>
+    public void UpdateNextPiece()
+    {
+        var board = World!.Get<PieceHolderManager>()!;
+        PieceSupply.DrawAfterMove(World.Services.Random, board.CircleMasks(), _nextPiece, _previousPiece, _writeNext);
+        _previousPiece = _nextPiece;
+    }
+
+    public void UpdateDisplay() => piece.UpdateDisplay(false);
+
+    public void UpdateSkin(CircleLook look)
+    {
+        spriteRenderer.Shape = look.Shape;
+        spriteRenderer.Color = look.Color;
+        outOfMoveMask.Shape = look.Shape;
+        transparent.Shape = look.Shape;
+    }
+
+    public void DoAnimOutOfMove(float delay)
+    {
+        transparent.KillTweens();
+        transparent.SetActive(true);
+        transparent.Color = transparent.Color.WithAlpha(0f);
+        transparent.FadeTo(0.7f, 0.7f).SetDelay(delay);
+    }
+
+    public void DoAnimNotOutOfMove()
+    {
+        transparent.KillTweens();
+        transparent.Color = transparent.Color.WithAlpha(0f);
+        transparent.SetActive(false);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Brindle.Art;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Tweens;
+using Brindle.Screens;
+
+namespace Brindle.Core;
+
+/// <summary>
+/// The "+N" that rises a little and fades over a cleared circle. It lives in world units like the board and
+/// goes back to the pool when it has risen.
+/// </summary>
+public sealed class ScoreEffect : Node
+{
+    public readonly Text score;
+
+    public ScoreEffect() : base("ScoreEffect")
+    {
+        score = Add(new Text("Points", "", GameLayout.PointsFont) { Color = Palette.PointsText, WordWrap = false });
+        // The points' font size is given in tenths of a world unit.
+        score.LocalScale = new Vector2(GameLayout.PointsUnit);
+        score.SizeDelta = new Vector2(40f, 12f);
+    }
+
+    /// <summary>Hangs the effect under a panel at one world unit per unit, however it was parented last time.</summary>
+    public void AttachTo(Node parent)
+    {
+        SetParent(parent, false);
+        var s = parent.LossyScale;
+        LocalScale = new Vector2(s.X == 0 ? 1 : 1 / s.X, s.Y == 0 ? 1 : 1 / s.Y);
+        LocalRotation = -parent.Rotation;
+    }
+
+    public void DoAnimBig(int amount, float x, float y)
+    {
+        score.FontSize = GameLayout.PointsFont;
+        score.Content = "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        this.KillTweens();
+        score.KillTweens();
+        var at = new Vector2(x, y);
+        Position = at;
+        this.MoveTo(at + new Vector2(0f, 0.1f), 1f).OnComplete(ReturnToPool);
+        score.Color = score.Color.WithAlpha(1f);
+        score.FadeTo(0f, 1f);
+    }
+
+    private void ReturnToPool() => World?.Get<GPoolManager>()?.Despawn(this);
+}

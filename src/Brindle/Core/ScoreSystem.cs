@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Globalization;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Tweens;
+using Brindle.Profile;
+
+namespace Brindle.Core;
+
+/// <summary>
+/// The Endless score and its display. The score itself changes only when a counting animation ends, so the
+/// number a save or the colour step reads is the last settled one, never a half-counted display value.
+/// </summary>
+public sealed class ScoreSystem : RectNode
+{
+    public const float CountTime = 0.3f;
+
+    public readonly Text scoreText;
+    public readonly Text bestScoreText;
+    /// <summary>The trophy sits on the best-score text, so it shows and hides with it.</summary>
+    public readonly Image cupImage;
+    public int score;
+
+    private int _shown = int.MinValue;
+
+    public ScoreSystem(Text scoreText, Text bestScoreText, Image cupImage) : base("ScoreSystem")
+    {
+        Stretch();
+        this.scoreText = Add(scoreText);
+        this.bestScoreText = Add(bestScoreText);
+        this.cupImage = bestScoreText.Add(cupImage);
+    }
+
+    public int Score { get => score; set => score = value; }
+
+    public void Init(bool animated)
+    {
+        if (!animated)
+        {
+            scoreText.SetActive(false);
+            bestScoreText.SetActive(false);
+            return;
+        }
+        scoreText.FadeTo(0f, 0.2f);
+        cupImage.FadeTo(0f, 0.2f);
+        bestScoreText.FadeTo(0f, 0.2f).OnComplete(() =>
+        {
+            scoreText.SetActive(false);
+            bestScoreText.SetActive(false);
+        });
+    }
+
+    public void OnPlayEndless()
+    {
+        scoreText.KillTweens(); bestScoreText.KillTweens(); cupImage.KillTweens();
+        scoreText.SetActive(true);
+        bestScoreText.SetActive(true);
+        scoreText.Color = scoreText.Color.WithAlpha(1f);
+        bestScoreText.Color = bestScoreText.Color.WithAlpha(1f);
+        cupImage.Color = cupImage.Color.WithAlpha(1f);
+        score = 0;
+        IncreseScore(0);
+        UpdateBestScoreText();
+    }
+
+    public void IncreseScore(int amount) => World!.Routines.Start(this, C_IncreaseScore(amount));
+
+    /// <summary>Counts the display from the score to score + amount over 0.3 s of real time, then settles the score.</summary>
+    public IEnumerator C_IncreaseScore(int amount)
+    {
+        float t = 0f;
+        while (t < CountTime)
+        {
+            Show((int)Lerp(score, score + amount, t / CountTime));
+            yield return null;
+            t += World!.Time.UnscaledDeltaTime;
+        }
+        score += amount;
+        Show(score);
+    }
+
+    /// <summary>Counts the display down to 0 and clears the score.</summary>
+    public void Reset() => World!.Routines.Start(this, C_Reset());
+
+    public IEnumerator C_Reset()
+    {
+        float t = 0f;
+        while (t < CountTime)
+        {
+            Show((int)Lerp(score, 0, t / CountTime));
+            yield return null;
+            t += World!.Time.UnscaledDeltaTime;
+        }
+        score = 0;
+        Show(0);
+    }
+
+    public void UpdateBestScoreText()
+    {
+        int best = GameData.GetBestScore(World!);
+        if (best == 0) { bestScoreText.SetActive(false); return; }
+        bestScoreText.SetActive(true);
+        bestScoreText.Content = best.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // Only a changed number is formatted, so a counting allocates one string per step it shows, not per frame.
+    private void Show(int value)
+    {
+        if (value == _shown && scoreText.Content.Length > 0) return;
+        _shown = value;
+        scoreText.Content = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
+}

@@ -1,0 +1,22 @@
+using Brindle.Platform.Scene;
+
+namespace Brindle.Facades;
+
+/// <summary>
+/// Analytics events by name. Until the analytics sinks exist every event goes to the diagnostic log, and the
+/// names are kept so that tests and dumps can see what was tracked.
+/// </summary>
+public sealed class TrackingManager : Node
+{
+    private readonly List<string> _tracked = new();
+
+    public TrackingManager() : base("TrackingManager") { }
+
+    public IReadOnlyList<string> Tracked => _tracked;
+
+    public void TrackEvent(string eventName)
+    {
+        _tracked.Add(eventName);
+        World?.Services.Log.Info($"Track event: {eventName}");
+    }
+}
