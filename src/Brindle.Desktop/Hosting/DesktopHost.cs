@@ -1,0 +1,255 @@
+using System.Diagnostics;
+using System.Numerics;
+using Brindle.Desktop.Rendering;
+using Brindle.Desktop.Scripting;
+using Brindle.Desktop.Services;
+using Brindle.Desktop.Store;
+using Brindle.Platform.Hosting;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Services;
+using Raylib_cs;
+using GameServices = Brindle.Platform.Services.Services;
+
+namespace Brindle.Desktop.Hosting;
+
+/// <summary>
+/// The desktop window around one game world. Each frame: window state (minimised is the background), script
+/// step, input, the world's frame with the real time since the last one (never more than a tenth of a second,
+/// so a stall does not make routines and tweens jump), then drawing. While minimised the world holds still.
+/// </summary>
+public sealed class DesktopHost : IScriptHost
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const float MaxFrameSeconds = 0.1f;
+
+    private readonly HostOptions _options;
+    private readonly string _dataDir;
+    private readonly IReadOnlyList<ScriptCommand>? _script;
+    private readonly ILog _log;
+    private readonly List<ScriptCommand> _endOfFrame = new();
+    private World _world = null!;
+    private IGameHooks _hooks = NoGameHooks.Instance;
+    private bool _quitRequested;
+    private bool _mouseDown;
+    private Vector2 _lastMouse;
+
+    public DesktopHost(HostOptions options, string dataDir, IReadOnlyList<ScriptCommand>? script, DesktopLog log)
+    {
+        _options = options;
+        _dataDir = dataDir;
+        _script = script;
+        _log = log;
+    }
+
+    public World World => _world;
+
+    public int Run()
+    {
+        SqlitePreferenceStore? store = null;
+        RaylibAudio? audio = null;
+        Renderer? renderer = null;
+        bool window = false;
+        try
+        {
+            store = new SqlitePreferenceStore(_dataDir, _log);
+            var files = new DataFiles(_dataDir, _log);
+
+            Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            // Always-run keeps the loop going while minimised, so the host sees the state and can tell the game.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+            Raylib.InitWindow(DefaultWidth, DefaultHeight, "Brindle");
+            window = Raylib.IsWindowReady();
+            if (!window) { _log.Error("The window could not be opened"); return 1; }
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
+            Raylib.SetTargetFPS(60);
+            Raylib.SetWindowMinSize(135, 240);
+
+            audio = new RaylibAudio(_log);
+            var services = new GameServices
+            {
+                Preferences = store,
+                Clock = new DesktopClock(),
+                Random = new DesktopRandom(_options.Seed),
+                Log = _log,
+                Audio = audio,
+                Haptics = new RecordedHaptics(_log),
+                Files = files,
+                Device = new DesktopDevice(files, _log),
+                Network = new DesktopNetwork(),
+                Links = new SystemLinks(_log),
+            };
+            renderer = new Renderer(_log);
+            _world = new World(services);
+            _hooks = _options.Gallery ? Brindle.GalleryScene.Build(_world) : Brindle.GameScene.Build(_world);
+            _log.Info($"Data directory: {_dataDir}; font: {renderer.Font.Source}");
+            return Loop(renderer, audio);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Error($"The game stopped: {e}");
+            return 1;
+        }
+        finally
+        {
+            renderer?.Dispose();
+            audio?.Dispose();
+            if (window) Raylib.CloseWindow();
+            store?.Dispose();
+        }
+    }
+
+    private int Loop(Renderer renderer, RaylibAudio audio)
+    {
+        var lifecycle = new Lifecycle(_hooks, _log);
+        var runner = _script != null ? new ScriptRunner(_script, this) : null;
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        bool first = true;
+        int framesRun = 0;
+        int exitCode = 0;
+        long workTicks = 0, worstTicks = 0;
+        long drawBytes = 0; int drawSamples = 0;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) { lifecycle.Close(); break; }
+            lifecycle.Observe(Raylib.IsWindowMinimized());
+
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = first ? 1f / 60f : (float)Math.Clamp(now - last, 0, MaxFrameSeconds);
+            last = now;
+            first = false;
+
+            runner?.Step(now);
+            var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            long start = Stopwatch.GetTimestamp();
+            bool running = !lifecycle.Paused;
+            if (running)
+            {
+                ReadInput(box);
+                _world.Frame(dt);
+                audio.Update();
+                framesRun++;
+            }
+
+            Raylib.BeginDrawing();
+            if (running)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                renderer.Draw(_world, box);
+                // The first frames build caches (layouts, triangulations); after that drawing should not allocate.
+                if (framesRun > 30) { drawBytes += GC.GetAllocatedBytesForCurrentThread() - before; drawSamples++; }
+            }
+            else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+
+            foreach (var c in _endOfFrame) EndOfFrame(c);
+            _endOfFrame.Clear();
+            bool done = _quitRequested;
+            if (running && _options.Frames is { } limit && framesRun >= limit)
+            {
+                if (_options.Screenshot != null && !Screenshot(_options.Screenshot)) exitCode = 1;
+                done = true;
+            }
+            if (running)
+            {
+                long spent = Stopwatch.GetTimestamp() - start;
+                workTicks += spent;
+                worstTicks = Math.Max(worstTicks, spent);
+            }
+            Raylib.EndDrawing();
+            if (done) { lifecycle.Close(); break; }
+        }
+
+        if (framesRun > 0)
+            _log.Info($"{framesRun} frames; update and draw took {workTicks * 1000.0 / Stopwatch.Frequency / framesRun:0.00} ms " +
+                      $"on average, {worstTicks * 1000.0 / Stopwatch.Frequency:0.00} ms at worst" +
+                      (drawSamples > 0 ? $"; drawing allocated {drawBytes / (double)drawSamples:0} bytes a frame" : ""));
+        return exitCode;
+    }
+
+    private void ReadInput(Letterbox box)
+    {
+        var input = _world.Input;
+        var mouse = Raylib.GetMousePosition();
+        var (at, inside) = box.WindowToScreen(mouse);
+        // A press in the bars is not a press on the game; a release always ends a press that began inside.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside && !_mouseDown)
+        {
+            input.PointerDown(at);
+            _mouseDown = true;
+            _lastMouse = mouse;
+        }
+        else if (_mouseDown && mouse != _lastMouse)
+        {
+            input.PointerMove(at);
+            _lastMouse = mouse;
+        }
+        if (_mouseDown && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            input.PointerUp(at);
+            _mouseDown = false;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void EndOfFrame(ScriptCommand c)
+    {
+        switch (c.Op)
+        {
+            case ScriptOp.Screenshot: Screenshot(c.Text); break;
+            case ScriptOp.Dump: DumpWriter.WriteFile(c.Text, _world, _hooks, _log); break;
+            case ScriptOp.Quit: _quitRequested = true; break;
+        }
+    }
+
+    /// <summary>Saves what has been drawn this frame (call before the buffers swap).</summary>
+    private bool Screenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok) _log.Info($"Screenshot saved to {full}");
+            else _log.Warning($"Cannot save screenshot '{full}'");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.Warning($"Cannot save screenshot '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    // ---- what scripts drive ----
+
+    void IScriptHost.PointerDown(Vector2 screen) => _world.Input.PointerDown(screen);
+    void IScriptHost.PointerMove(Vector2 screen) => _world.Input.PointerMove(screen);
+    void IScriptHost.PointerUp(Vector2 screen) => _world.Input.PointerUp(screen);
+
+    void IScriptHost.Key(ScriptKey key)
+    {
+        switch (key)
+        {
+            case ScriptKey.Back: _world.Input.PressBack(); break;
+            case ScriptKey.F11: Raylib.ToggleBorderlessWindowed(); break;
+            case ScriptKey.Minimise: Raylib.MinimizeWindow(); break;
+            case ScriptKey.Restore: Raylib.RestoreWindow(); break;
+        }
+    }
+
+    void IScriptHost.AtEndOfFrame(ScriptCommand command) => _endOfFrame.Add(command);
+
+    void IScriptHost.Kill()
+    {
+        _log.Info("Killed by the script: no hooks, nothing saved");
+        Process.GetCurrentProcess().Kill();
+    }
+
+    void IScriptHost.Warn(string message) => _log.Warning(message);
+}

@@ -1,0 +1,59 @@
+using System.Text.Json;
+using Brindle.Platform.Hosting;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Services;
+
+namespace Brindle.Desktop.Hosting;
+
+/// <summary>
+/// Writes the state dump a script asks for: a JSON object that starts with the frame number and the game time,
+/// followed by whatever the game reports about itself. A game that fails half way still leaves a readable file
+/// (frame, time and the error).
+/// </summary>
+public static class DumpWriter
+{
+    public static byte[] Build(World world, IGameHooks hooks, ILog log)
+    {
+        try { return Write(world, json => hooks.WriteDump(json)); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log.Error($"The game's dump failed: {e.Message}");
+            return Write(world, json => json.WriteString("dumpError", e.Message));
+        }
+    }
+
+    private static byte[] Write(World world, Action<Utf8JsonWriter> body)
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("frame", world.Time.FrameCount);
+            json.WriteNumber("time", world.Time.Time);
+            body(json);
+            json.WriteEndObject();
+        }
+        return stream.ToArray();
+    }
+
+    /// <summary>Writes the dump to a path (folders made as needed); false, logged, when it cannot.</summary>
+    public static bool WriteFile(string path, World world, IGameHooks hooks, ILog log)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var temp = full + ".tmp";
+            File.WriteAllBytes(temp, Build(world, hooks, log));
+            File.Move(temp, full, overwrite: true);
+            log.Info($"Dump written to {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Warning($"Cannot write dump '{path}': {e.Message}");
+            return false;
+        }
+    }
+}

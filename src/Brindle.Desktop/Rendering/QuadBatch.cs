@@ -1,0 +1,188 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Brindle.Desktop.Rendering;
+
+/// <summary>What the fragment shader does with a quad. The values are shared with the shader source below.</summary>
+public enum QuadKind
+{
+    /// <summary>Rectangle with rounded corners; uv in units of the shorter half side.</summary>
+    Box = 0,
+    /// <summary>Disc, ring or ring segment; uv in units of the radius, the segment centred on +x.</summary>
+    Ring = 1,
+    /// <summary>A glyph from the font atlas; uv are texture coordinates.</summary>
+    Glyph = 2,
+    /// <summary>Flat colour (polygon triangles).</summary>
+    Solid = 3,
+    /// <summary>The soft outer edge of a polygon; uv.y runs 0 at the edge to 1 a pixel and a bit outside.</summary>
+    Fringe = 4,
+    /// <summary>A stroke segment with round ends; uv in units of the half width.</summary>
+    Capsule = 5,
+}
+
+/// <summary>A colour as the GPU takes it.</summary>
+public readonly record struct Rgba(byte R, byte G, byte B, byte A)
+{
+    public static Rgba From(Brindle.Platform.Scene.Color c, float alpha = 1f) => new(
+        ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alpha));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>
+/// Every shape and glyph goes through one batch of quads and one shader, with the font atlas bound the whole
+/// time, so a frame is a handful of draw calls. Edges are smoothed in the shader from signed distances (the
+/// window's own multisampling is not there on every machine, and never under Xvfb). A quad's kind and softness
+/// ride in the vertex z, its two shape parameters in the vertex normal.
+/// </summary>
+public sealed class QuadBatch : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragUv;
+        flat out vec3 fragShape;
+        out vec4 fragColor;
+        void main()
+        {
+            fragUv = vertexTexCoord;
+            // The batch normalises normals, so the two parameters travel as ratios to an x of 1; the kind
+            // travels in z, which 2D drawing does not otherwise need.
+            fragShape = vec3(vertexPosition.z, vertexNormal.y / vertexNormal.x, vertexNormal.z / vertexNormal.x);
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragUv;
+        flat in vec3 fragShape;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+
+        // Coverage of a pixel by the inside (d < 0) of a distance field, over one pixel's width.
+        float cover(float d)
+        {
+            float w = length(vec2(dFdx(d), dFdy(d)));
+            return clamp(0.5 - d / max(w, 1e-6), 0.0, 1.0);
+        }
+
+        float shade(float d, float soft)
+        {
+            float a = cover(d);
+            if (soft > 0.0) a *= smoothstep(0.0, soft, -d);
+            return a;
+        }
+
+        void main()
+        {
+            vec4 tex = texture(texture0, fragUv);
+            int kind = int(floor(fragShape.x + 0.2));
+            float soft = clamp((fragShape.x - float(kind)) / 0.7, 0.0, 1.0);
+            float a = 1.0;
+            if (kind == 0)
+            {
+                float l = fragShape.y;
+                vec2 h = l >= 0.0 ? vec2(l, 1.0) : vec2(1.0, -l);
+                float r = fragShape.z;
+                vec2 q = abs(fragUv) - h + vec2(r);
+                float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+                a = shade(d, soft);
+            }
+            else if (kind == 1)
+            {
+                float len = length(fragUv);
+                float d = len - 1.0;
+                float inner = fragShape.y;
+                if (inner > 0.0) d = max(d, inner - len);
+                float halfAngle = fragShape.z;
+                if (halfAngle < 3.14159)
+                {
+                    float ang = atan(abs(fragUv.y), fragUv.x);
+                    d = max(d, (ang - halfAngle) * len);
+                }
+                a = shade(d, soft);
+            }
+            else if (kind == 2)
+            {
+                a = tex.a;
+            }
+            else if (kind == 4)
+            {
+                a = 0.5 * clamp(1.0 - fragUv.y, 0.0, 1.0);
+            }
+            else if (kind == 5)
+            {
+                vec2 q = vec2(max(abs(fragUv.x) - fragShape.y, 0.0), fragUv.y);
+                a = cover(length(q) - 1.0);
+            }
+            finalColor = vec4(fragColor.rgb, fragColor.a * a);
+            if (finalColor.a <= 0.0) discard;
+        }
+        """;
+
+    private Shader _shader;
+    private uint _texture;
+    private bool _open;
+
+    public QuadBatch()
+    {
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        IsValid = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
+    }
+
+    /// <summary>False when the GPU refused the shader (then everything would draw as plain quads).</summary>
+    public bool IsValid { get; }
+
+    public void Begin(Texture2D texture)
+    {
+        _texture = texture.Id;
+        Raylib.BeginShaderMode(_shader);
+        Rlgl.DisableBackfaceCulling(); // mirrored nodes flip the winding
+        Rlgl.SetTexture(_texture);
+        Rlgl.Begin(DrawMode.Quads);
+        _open = true;
+    }
+
+    public void End()
+    {
+        if (!_open) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        _open = false;
+    }
+
+    /// <summary>One quad, corners in window pixels, in order around the edge.</summary>
+    public void Quad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+        Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Vector3 shape, Rgba c)
+    {
+        float code = shape.X;
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(1f, shape.Y, shape.Z);
+        Rlgl.TexCoord2f(uv0.X, uv0.Y); Rlgl.Vertex3f(p0.X, p0.Y, code);
+        Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex3f(p1.X, p1.Y, code);
+        Rlgl.TexCoord2f(uv2.X, uv2.Y); Rlgl.Vertex3f(p2.X, p2.Y, code);
+        Rlgl.TexCoord2f(uv3.X, uv3.Y); Rlgl.Vertex3f(p3.X, p3.Y, code);
+    }
+
+    /// <summary>A triangle as a quad whose last corner repeats the third.</summary>
+    public void Triangle(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector3 shape, Rgba c) =>
+        Quad(p0, p1, p2, p2, uv0, uv1, uv2, uv2, shape, c);
+
+    /// <summary>The shape code: the kind in the whole part, the softness (0..1) in the fraction.</summary>
+    public static float Code(QuadKind kind, float softness = 0f) => (int)kind + 0.7f * Math.Clamp(softness, 0f, 1f);
+
+    public void Dispose()
+    {
+        if (_shader.Id != 0 && IsValid) Raylib.UnloadShader(_shader);
+        _shader = default;
+    }
+}

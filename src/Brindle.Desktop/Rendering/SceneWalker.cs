@@ -1,0 +1,77 @@
+using System.Numerics;
+using Brindle.Platform.Scene;
+
+namespace Brindle.Desktop.Rendering;
+
+public enum DrawKind : byte { Image, Text, Sprite, Particles }
+
+/// <summary>One thing to draw: the node, its local-to-window matrix, and the group alpha that reaches it.</summary>
+public readonly record struct DrawItem(Node Node, Matrix3x2 ToWindow, float Alpha, DrawKind Kind);
+
+/// <summary>
+/// Decides what is drawn and in which order, without touching the GPU. World sprites that are not under a root
+/// canvas come first, in tree order; then every drawn root canvas from the lowest sorting order up, each subtree
+/// depth first so children cover their parent and later siblings cover earlier ones. Sprites and particles inside
+/// a canvas draw there, with the panel they hang on. Nodes that are not live and nested canvases that are
+/// switched off are skipped; group alpha multiplies down the tree unless a group ignores its parents.
+/// </summary>
+public sealed class SceneWalker
+{
+    private readonly List<Canvas> _canvases = new();
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with this frame's draws. Allocates nothing once the lists have grown.</summary>
+    public void Collect(World world, Matrix3x2 worldToWindow, List<DrawItem> into)
+    {
+        into.Clear();
+        var root = world.Root;
+        WalkWorld(root, root.LocalMatrix * worldToWindow, into);
+
+        world.GetCanvasesInDrawOrder(_canvases);
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsDrawn) continue;
+            WalkCanvas(c, c.WorldMatrix * worldToWindow, 1f, into);
+        }
+    }
+
+    private static void WalkWorld(Node node, Matrix3x2 m, List<DrawItem> into)
+    {
+        switch (node)
+        {
+            case SpriteNode: into.Add(new DrawItem(node, m, 1f, DrawKind.Sprite)); break;
+            case ParticleEmitter: into.Add(new DrawItem(node, m, 1f, DrawKind.Particles)); break;
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.IsLive || child is Canvas { IsRootCanvas: true }) continue;
+            WalkWorld(child, child.LocalMatrix * m, into);
+        }
+    }
+
+    private static void WalkCanvas(Node node, Matrix3x2 m, float alpha, List<DrawItem> into)
+    {
+        if (node is Group g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+        if (alpha > 0f)
+        {
+            switch (node)
+            {
+                case TouchSurface: break;
+                case Text: into.Add(new DrawItem(node, m, alpha, DrawKind.Text)); break;
+                case Image: into.Add(new DrawItem(node, m, alpha, DrawKind.Image)); break;
+                case SpriteNode: into.Add(new DrawItem(node, m, alpha, DrawKind.Sprite)); break;
+                case ParticleEmitter: into.Add(new DrawItem(node, m, alpha, DrawKind.Particles)); break;
+            }
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.IsLive) continue;
+            if (child is Canvas nested && (nested.IsRootCanvas || !nested.Enabled)) continue;
+            WalkCanvas(child, child.LocalMatrix * m, alpha, into);
+        }
+    }
+}

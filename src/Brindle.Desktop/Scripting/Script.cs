@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Brindle.Desktop.Scripting;
+
+public enum ScriptOp { Wait, Click, ClickNode, Down, Move, Up, Key, Screenshot, Dump, Quit, Kill }
+
+public enum ScriptKey { Back, F11, Minimise, Restore }
+
+/// <summary>
+/// One script line. Points are in canvas units with the origin at the TOP left, as a person reads a screenshot;
+/// <see cref="ScreenPoint"/> turns them into the game's screen space (origin bottom left, y up).
+/// </summary>
+public sealed record ScriptCommand(ScriptOp Op, int Line)
+{
+    public float Seconds { get; init; }
+    public Vector2 Point { get; init; }
+    public string Text { get; init; } = "";
+    public ScriptKey Key { get; init; }
+
+    public Vector2 ScreenPoint => new(Point.X, Brindle.Platform.Scene.Canvas.ReferenceHeight - Point.Y);
+
+    public override string ToString() => Op switch
+    {
+        ScriptOp.Wait => $"wait {Seconds.ToString(CultureInfo.InvariantCulture)}",
+        ScriptOp.Click or ScriptOp.Down or ScriptOp.Move or ScriptOp.Up =>
+            $"{Op.ToString().ToLowerInvariant()} {Point.X.ToString(CultureInfo.InvariantCulture)} {Point.Y.ToString(CultureInfo.InvariantCulture)}",
+        ScriptOp.ClickNode => $"click {Text}",
+        ScriptOp.Key => $"key {Key.ToString().ToLowerInvariant()}",
+        ScriptOp.Screenshot => $"screenshot {Text}",
+        ScriptOp.Dump => $"dump {Text}",
+        _ => Op.ToString().ToLowerInvariant(),
+    };
+}
+
+public sealed class ScriptParseException : Exception
+{
+    public ScriptParseException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Reads a script: one command a line, blank lines and lines starting with # ignored. Every mistake is reported
+/// with its line number before the window opens, so a typo never half-runs a smoke test.
+/// </summary>
+public static class ScriptParser
+{
+    public static IReadOnlyList<ScriptCommand> ParseFile(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new ScriptParseException($"cannot read script '{path}': {e.Message}");
+        }
+        return Parse(text);
+    }
+
+    public static IReadOnlyList<ScriptCommand> Parse(string text)
+    {
+        var list = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            list.Add(ParseLine(line, i + 1));
+        }
+        return list;
+    }
+
+    public static ScriptCommand ParseLine(string line, int number)
+    {
+        line = line.Trim();
+        int space = line.IndexOfAny(new[] { ' ', '\t' });
+        string word = (space < 0 ? line : line[..space]).ToLowerInvariant();
+        string rest = space < 0 ? "" : line[(space + 1)..].Trim();
+        var args = rest.Length == 0 ? Array.Empty<string>() : rest.Split(new[] { ' ', '\t' }, StringSplitOptions.RemoveEmptyEntries);
+
+        ScriptParseException Bad(string why) => new($"script line {number}: {why}: '{line}'");
+
+        switch (word)
+        {
+            case "wait":
+                if (args.Length != 1 || !TryNumber(args[0], out float s) || s < 0)
+                    throw Bad("wait needs one number of seconds, zero or more");
+                return new ScriptCommand(ScriptOp.Wait, number) { Seconds = s };
+
+            case "click":
+                if (args.Length == 1 && !TryNumber(args[0], out _) && !LooksNumeric(args[0]))
+                    return new ScriptCommand(ScriptOp.ClickNode, number) { Text = args[0] };
+                return new ScriptCommand(ScriptOp.Click, number) { Point = PointArgs(args, "click", Bad) };
+            case "down":
+                return new ScriptCommand(ScriptOp.Down, number) { Point = PointArgs(args, "down", Bad) };
+            case "move":
+                return new ScriptCommand(ScriptOp.Move, number) { Point = PointArgs(args, "move", Bad) };
+            case "up":
+                return new ScriptCommand(ScriptOp.Up, number) { Point = PointArgs(args, "up", Bad) };
+
+            case "key":
+                if (args.Length != 1) throw Bad("key needs one key name (escape, back, f11, minimise, restore)");
+                ScriptKey key = args[0].ToLowerInvariant() switch
+                {
+                    "escape" or "esc" or "back" => ScriptKey.Back,
+                    "f11" => ScriptKey.F11,
+                    "minimise" or "minimize" => ScriptKey.Minimise,
+                    "restore" => ScriptKey.Restore,
+                    _ => throw Bad($"unknown key '{args[0]}' (escape, back, f11, minimise, restore)"),
+                };
+                return new ScriptCommand(ScriptOp.Key, number) { Key = key };
+
+            case "screenshot":
+                if (rest.Length == 0) throw Bad("screenshot needs a file name");
+                return new ScriptCommand(ScriptOp.Screenshot, number) { Text = rest };
+            case "dump":
+                if (rest.Length == 0) throw Bad("dump needs a file name");
+                return new ScriptCommand(ScriptOp.Dump, number) { Text = rest };
+
+            case "quit":
+                if (args.Length != 0) throw Bad("quit takes no arguments");
+                return new ScriptCommand(ScriptOp.Quit, number);
+            case "kill":
+                if (args.Length != 0) throw Bad("kill takes no arguments");
+                return new ScriptCommand(ScriptOp.Kill, number);
+
+            default:
+                throw Bad($"unknown command '{word}'");
+        }
+    }
+
+    private static Vector2 PointArgs(string[] args, string name, Func<string, ScriptParseException> bad)
+    {
+        if (args.Length != 2 || !TryNumber(args[0], out float x) || !TryNumber(args[1], out float y))
+            throw bad($"{name} needs X Y in canvas units (0..1080, 0..1920 from the top left)");
+        if (x < 0 || x > Brindle.Platform.Scene.Canvas.ReferenceWidth || y < 0 || y > Brindle.Platform.Scene.Canvas.ReferenceHeight)
+            throw bad($"{name} point lies outside the 1080 x 1920 canvas");
+        return new Vector2(x, y);
+    }
+
+    private static bool TryNumber(string s, out float value) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    // "12,5" or "1e" are typos for numbers, not node names.
+    private static bool LooksNumeric(string s) => s.Length > 0 && (char.IsDigit(s[0]) || s[0] is '-' or '+' or '.');
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Brindle.Platform.Scene;
+
+namespace Brindle.Desktop.Scripting;
+
+/// <summary>What a script can make the host do.</summary>
+public interface IScriptHost
+{
+    World World { get; }
+    void PointerDown(Vector2 screen);
+    void PointerMove(Vector2 screen);
+    void PointerUp(Vector2 screen);
+    void Key(ScriptKey key);
+    /// <summary>Runs a screenshot, dump or quit after this frame has been drawn.</summary>
+    void AtEndOfFrame(ScriptCommand command);
+    /// <summary>Ends the process at once, as a crash would: no hooks, nothing saved.</summary>
+    void Kill();
+    void Warn(string message);
+}
+
+/// <summary>
+/// Plays a script against the host, one step at the start of every frame. Waits count real seconds (so they
+/// also pass while the window is minimised); pointer and key commands take a frame each, and a click takes two
+/// (down, then up), as a person's would.
+/// </summary>
+public sealed class ScriptRunner
+{
+    // Six frames of 1/60 s end a 0.1 s wait despite rounding, as routine waits do.
+    private const double Epsilon = 1e-6;
+
+    private readonly IReadOnlyList<ScriptCommand> _commands;
+    private readonly IScriptHost _host;
+    private int _next;
+    private double _waitUntil = double.NegativeInfinity;
+    private Vector2? _pendingUp;
+    private bool _stopped;
+
+    public ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptHost host)
+    {
+        _commands = commands;
+        _host = host;
+    }
+
+    public bool Finished => _stopped || (_next >= _commands.Count && _pendingUp == null);
+
+    /// <summary>Runs whatever is due at real time <paramref name="now"/> (seconds).</summary>
+    public void Step(double now)
+    {
+        if (_stopped) return;
+        if (_pendingUp is { } up)
+        {
+            _pendingUp = null;
+            _host.PointerUp(up);
+            return;
+        }
+        if (now + Epsilon < _waitUntil) return;
+        while (_next < _commands.Count)
+        {
+            var c = _commands[_next++];
+            switch (c.Op)
+            {
+                case ScriptOp.Wait:
+                    _waitUntil = now + c.Seconds;
+                    return;
+                case ScriptOp.Click:
+                    _host.PointerDown(c.ScreenPoint);
+                    _pendingUp = c.ScreenPoint;
+                    return;
+                case ScriptOp.ClickNode:
+                {
+                    var node = _host.World.FindTopmostLive(c.Text);
+                    if (node == null)
+                    {
+                        _host.Warn($"script line {c.Line}: no live node named '{c.Text}'; click skipped");
+                        continue;
+                    }
+                    var at = _host.World.ScreenCenterOf(node);
+                    _host.PointerDown(at);
+                    _pendingUp = at;
+                    return;
+                }
+                case ScriptOp.Down: _host.PointerDown(c.ScreenPoint); return;
+                case ScriptOp.Move: _host.PointerMove(c.ScreenPoint); return;
+                case ScriptOp.Up: _host.PointerUp(c.ScreenPoint); return;
+                case ScriptOp.Key: _host.Key(c.Key); return;
+                case ScriptOp.Screenshot:
+                case ScriptOp.Dump:
+                    _host.AtEndOfFrame(c);
+                    continue;
+                case ScriptOp.Quit:
+                    _host.AtEndOfFrame(c);
+                    _stopped = true;
+                    return;
+                case ScriptOp.Kill:
+                    _stopped = true;
+                    _host.Kill();
+                    return;
+            }
+        }
+    }
+}

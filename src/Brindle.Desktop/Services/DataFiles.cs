@@ -1,0 +1,106 @@
+using Brindle.Desktop.Store;
+using Brindle.Platform.Services;
+
+namespace Brindle.Desktop.Services;
+
+/// <summary>
+/// Files in the data directory by relative name. Names that would leave the directory (rooted, or climbing
+/// with "..") are refused and logged. A failed operation is logged and reported by its result, never thrown.
+/// </summary>
+public sealed class DataFiles : IFiles
+{
+    private readonly string _root;
+    private readonly ILog _log;
+
+    public DataFiles(string dataDir, ILog log)
+    {
+        _root = Path.GetFullPath(dataDir);
+        _log = log;
+    }
+
+    public string PersistentDataPath => _root;
+
+    public bool Exists(string name) => Resolve(name) is { } p && File.Exists(p);
+
+    public byte[]? Read(string name)
+    {
+        var path = Resolve(name);
+        if (path == null || !File.Exists(path)) return null;
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Cannot read '{name}': {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Temporary file beside the target, flushed to the disk, then renamed over it: a crash leaves the old or the new file.</summary>
+    public void WriteAtomic(string name, ReadOnlySpan<byte> data)
+    {
+        var path = Resolve(name);
+        if (path == null) return;
+        var dir = Path.GetDirectoryName(path)!;
+        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(data);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            DirectorySync.Sync(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Cannot write '{name}': {e.Message}");
+            try { File.Delete(temp); } catch (Exception) { }
+        }
+    }
+
+    public void Delete(string name)
+    {
+        var path = Resolve(name);
+        if (path == null) return;
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Cannot delete '{name}': {e.Message}");
+        }
+    }
+
+    public void Move(string from, string to)
+    {
+        var a = Resolve(from);
+        var b = Resolve(to);
+        if (a == null || b == null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(b)!);
+            File.Move(a, b, overwrite: true);
+            DirectorySync.Sync(Path.GetDirectoryName(b)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Cannot move '{from}' to '{to}': {e.Message}");
+        }
+    }
+
+    private string? Resolve(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.IndexOf('\0') >= 0)
+        {
+            _log.Error($"Refused file name '{name}': names are relative to the data directory");
+            return null;
+        }
+        var full = Path.GetFullPath(Path.Combine(_root, name));
+        var rootWithSep = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSep, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal))
+        {
+            _log.Error($"Refused file name '{name}': it leaves the data directory");
+            return null;
+        }
+        return full;
+    }
+}

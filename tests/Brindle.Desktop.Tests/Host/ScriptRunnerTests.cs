@@ -1,0 +1,174 @@
+using System.Numerics;
+using Brindle.Desktop.Hosting;
+using Brindle.Desktop.Scripting;
+using Brindle.Platform.Scene;
+
+namespace Brindle.Desktop.Tests.Host;
+
+public class ScriptRunnerTests
+{
+    private sealed class FakeHost : IScriptHost
+    {
+        public FakeHost(World world) { World = world; }
+        public World World { get; }
+        public readonly List<string> Log = new();
+        public void PointerDown(Vector2 s) => Log.Add($"down {s.X:0.##} {s.Y:0.##}");
+        public void PointerMove(Vector2 s) => Log.Add($"move {s.X:0.##} {s.Y:0.##}");
+        public void PointerUp(Vector2 s) => Log.Add($"up {s.X:0.##} {s.Y:0.##}");
+        public void Key(ScriptKey key) => Log.Add($"key {key}");
+        public void AtEndOfFrame(ScriptCommand c) => Log.Add($"end {c}");
+        public void Kill() => Log.Add("kill");
+        public void Warn(string message) => Log.Add($"warn {message}");
+    }
+
+    /// <summary>Runs the script a frame at a time (1/60 s apart) and says what happened on each frame.</summary>
+    private static List<string> Frames(string script, World? world = null, int frames = 12)
+    {
+        var host = new FakeHost(world ?? Worlds.New());
+        var runner = new ScriptRunner(ScriptParser.Parse(script), host);
+        var perFrame = new List<string>();
+        for (int f = 0; f < frames; f++)
+        {
+            host.Log.Clear();
+            runner.Step(f / 60.0);
+            perFrame.Add(string.Join(", ", host.Log));
+        }
+        return perFrame;
+    }
+
+    [Fact]
+    public void A_click_is_a_down_on_one_frame_and_an_up_on_the_next()
+    {
+        var frames = Frames("click 100 300\nkey back\nquit", frames: 5);
+        Assert.Equal(new[] { "down 100 1620", "up 100 1620", "key Back", "end quit", "" }, frames);
+    }
+
+    [Fact]
+    public void Waits_count_real_seconds()
+    {
+        var frames = Frames("wait 0.1\ndown 0 0", frames: 9);
+        // Frame 0 starts the wait at t=0; t = 6/60 = 0.1 is the first frame that reaches its end.
+        Assert.Equal(6, frames.FindIndex(f => f.StartsWith("down")));
+    }
+
+    [Fact]
+    public void Screenshots_and_dumps_share_the_frame_of_the_next_command()
+    {
+        var frames = Frames("screenshot a.png\ndump b.json\nmove 5 5", frames: 2);
+        Assert.Equal("end screenshot a.png, end dump b.json, move 5 1915", frames[0]);
+    }
+
+    [Fact]
+    public void Clicking_a_name_aims_at_the_centre_of_the_topmost_live_node()
+    {
+        var world = Worlds.New();
+        var canvas = world.Root.Add(new Canvas("Main"));
+        canvas.Add(new Button("Play") { AnchoredPosition = new Vector2(100, -200), SizeDelta = new Vector2(50, 50) });
+        var frames = Frames("click Play", world, frames: 2);
+        Assert.Equal("down 640 760", frames[0]);
+        Assert.Equal("up 640 760", frames[1]);
+    }
+
+    [Fact]
+    public void Clicking_a_missing_name_warns_and_goes_on()
+    {
+        var world = Worlds.New();
+        var canvas = world.Root.Add(new Canvas("Main"));
+        var hidden = canvas.Add(new Button("Hidden"));
+        hidden.SetActive(false);
+        var frames = Frames("click Hidden\nkey f11", world, frames: 2);
+        Assert.StartsWith("warn script line 1: no live node named 'Hidden'", frames[0]);
+        Assert.EndsWith("key F11", frames[0]);
+    }
+
+    [Fact]
+    public void Nothing_runs_after_quit_or_kill()
+    {
+        Assert.Equal(new[] { "kill", "", "" }, Frames("kill\nquit", frames: 3));
+        Assert.Equal(new[] { "end quit", "", "" }, Frames("quit\nkey back", frames: 3));
+    }
+}
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Minimise_restore_and_close_reach_the_game_once_each()
+    {
+        var hooks = new RecordingHooks();
+        var life = new Lifecycle(hooks, new ListLog());
+        foreach (var minimised in new[] { false, true, true, true, false, false, true })
+            life.Observe(minimised);
+        life.Close();
+        life.Close();
+        life.Observe(false);
+        Assert.Equal(new[] { "pause:True", "pause:False", "pause:True", "quit" }, hooks.Calls);
+    }
+
+    [Fact]
+    public void Closing_a_running_game_goes_through_the_background_first()
+    {
+        var hooks = new RecordingHooks();
+        var life = new Lifecycle(hooks, new ListLog());
+        life.Observe(false);
+        life.Close();
+        Assert.Equal(new[] { "pause:True", "quit" }, hooks.Calls);
+    }
+
+    [Fact]
+    public void A_failing_hook_is_logged_and_the_quit_still_runs()
+    {
+        var log = new ListLog();
+        var calls = new List<string>();
+        var life = new Lifecycle(new ThrowingHooks(calls), log);
+        life.Close();
+        Assert.Equal(new[] { "pause", "quit" }, calls);
+        Assert.Contains(log.At(Brindle.Platform.Services.LogLevel.Error), m => m.Contains("OnApplicationPause failed"));
+    }
+
+    private sealed class ThrowingHooks : Brindle.Platform.Hosting.IGameHooks
+    {
+        private readonly List<string> _calls;
+        public ThrowingHooks(List<string> calls) { _calls = calls; }
+        public void OnApplicationPause(bool paused) { _calls.Add("pause"); throw new InvalidOperationException("save failed"); }
+        public void OnApplicationQuit() => _calls.Add("quit");
+        public void WriteDump(System.Text.Json.Utf8JsonWriter json) { }
+    }
+}
+
+public class DumpTests
+{
+    [Fact]
+    public void The_dump_starts_with_frame_and_time_then_the_games_fields()
+    {
+        var world = Worlds.New();
+        for (int i = 0; i < 3; i++) world.Frame(0.5f);
+        var json = System.Text.Encoding.UTF8.GetString(DumpWriter.Build(world, new RecordingHooks(), new ListLog()));
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var props = doc.RootElement.EnumerateObject().Select(p => p.Name).ToList();
+        Assert.Equal(new[] { "frame", "time", "game" }, props);
+        Assert.Equal(3, doc.RootElement.GetProperty("frame").GetInt64());
+        Assert.Equal(1.5, doc.RootElement.GetProperty("time").GetDouble(), 6);
+    }
+
+    [Fact]
+    public void A_game_that_breaks_its_dump_still_leaves_valid_json()
+    {
+        var world = Worlds.New();
+        var log = new ListLog();
+        var json = DumpWriter.Build(world, new BrokenDump(), log);
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        Assert.True(doc.RootElement.TryGetProperty("dumpError", out _));
+        Assert.NotEmpty(log.At(Brindle.Platform.Services.LogLevel.Error));
+    }
+
+    private sealed class BrokenDump : Brindle.Platform.Hosting.IGameHooks
+    {
+        public void OnApplicationPause(bool paused) { }
+        public void OnApplicationQuit() { }
+        public void WriteDump(System.Text.Json.Utf8JsonWriter json)
+        {
+            json.WriteStartObject("half");
+            throw new InvalidOperationException("oops");
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using Brindle.Platform.Hosting;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Services;
+using System.Text.Json;
+using GameServices = Brindle.Platform.Services.Services;
+
+namespace Brindle.Desktop.Tests.Host;
+
+/// <summary>A fresh folder for one test, removed afterwards.</summary>
+public sealed class Scratch : IDisposable
+{
+    public Scratch()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "brindle-host-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+public sealed class ListLog : ILog
+{
+    private readonly List<(LogLevel Level, string Message)> _lines = new();
+    public bool Enabled { get; set; } = true;
+    public void Write(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
+    public List<string> At(LogLevel level) { lock (_lines) return _lines.Where(l => l.Level == level).Select(l => l.Message).ToList(); }
+}
+
+public sealed class MemoryStore : IPreferenceStore
+{
+    private readonly Dictionary<string, object> _values = new();
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public void SetInt(string key, int value) => _values[key] = value;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetString(string key, string value) => _values[key] = value;
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public void DeleteKey(string key) => _values.Remove(key);
+}
+
+public sealed class SilentAudio : IAudioOutput
+{
+    public bool IsAvailable => false;
+    public bool HasClip(string clip) => false;
+    public float ClipLength(string clip) => 0;
+    public int Play(string clip, float volume, float pitch, bool loop) => -1;
+    public void SetVolume(int voice, float volume) { }
+    public void Pause(int voice) { }
+    public void Resume(int voice) { }
+    public void Stop(int voice) { }
+    public bool IsPlaying(int voice) => false;
+    public bool GlobalPause { get; set; }
+}
+
+public sealed class FixedDevice : IDevice, INetwork, ILinkOpener
+{
+    public string DeviceId => "test";
+    public string PackageId => "com.brindle.game";
+    public string Version => "0.0.0";
+    public string Model => "test";
+    public string Language => "English";
+    public NetworkReachability Reachability => NetworkReachability.NotReachable;
+    public bool Open(string url) => false;
+}
+
+public sealed class RecordingHooks : IGameHooks
+{
+    public readonly List<string> Calls = new();
+    public void OnApplicationPause(bool paused) => Calls.Add($"pause:{paused}");
+    public void OnApplicationQuit() => Calls.Add("quit");
+    public void WriteDump(Utf8JsonWriter json) => json.WriteString("game", "here");
+}
+
+public static class Worlds
+{
+    /// <summary>A world on plain in-memory services, for tests that need a scene but no window.</summary>
+    public static World New(ILog? log = null)
+    {
+        var device = new FixedDevice();
+        var l = log ?? new ListLog();
+        return new World(new GameServices
+        {
+            Preferences = new MemoryStore(),
+            Clock = new Services.DesktopClock(),
+            Random = new Services.DesktopRandom(7),
+            Log = l,
+            Audio = new SilentAudio(),
+            Haptics = new Services.RecordedHaptics(l),
+            Files = new Services.DataFiles(Path.GetTempPath(), l),
+            Device = device,
+            Network = device,
+            Links = device,
+        });
+    }
+}
