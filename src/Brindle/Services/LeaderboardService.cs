@@ -11,7 +11,7 @@ public sealed class LeaderboardService : Node
 
     public void PostScore(long score)
     {
-        World?.Services.Log.Warning($"Post score: {score}");
+        World?.Services.Log.Info($"Post score: {score}");
         if (score <= 0) return;
         LastPostedScore = score;
     }
