@@ -1,0 +1,40 @@
+namespace Brindle.Bench;
+
+/// <summary>
+/// Benchmarks, one subcommand each:
+///   dotnet run -c Release --project bench/Brindle.Bench -- frame [options]
+///   dotnet run -c Release --project bench/Brindle.Bench -- rules [options]
+///   dotnet run -c Release --project bench/Brindle.Bench -- --bdn [BenchmarkDotNet options]
+/// A new benchmark is a static class with <c>int Run(string[] args)</c> and one line in <see cref="Commands"/>.
+/// </summary>
+public static class Program
+{
+    private static readonly (string Name, string Summary, Func<string[], int> Run)[] Commands =
+    {
+        ("frame", "frame cost of a headless scene: median and p99 update time, bytes allocated per frame", FrameBenchmark.Run),
+        ("rules", "ring rules throughput: moves resolved per second, no scene", RulesBenchmark.Run),
+        ("bdn", "the frame step under BenchmarkDotNet (same as --bdn); further options go to BenchmarkDotNet", BdnRunner.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            Usage(Console.Out);
+            return args.Length == 0 ? 2 : 0;
+        }
+        string name = args[0] == "--bdn" ? "bdn" : args[0];
+        foreach (var c in Commands)
+            if (c.Name == name) return c.Run(args[1..]);
+        Console.Error.WriteLine($"unknown benchmark '{args[0]}'");
+        Usage(Console.Error);
+        return 2;
+    }
+
+    private static void Usage(TextWriter w)
+    {
+        w.WriteLine("Usage: dotnet run -c Release --project bench/Brindle.Bench -- BENCHMARK [options]");
+        foreach (var c in Commands) w.WriteLine($"  {c.Name,-7} {c.Summary}");
+        w.WriteLine("  --bdn   same as bdn");
+    }
+}

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brindle.Core;
+using Brindle.Platform.Services;
+
+namespace Brindle.Bench;
+
+/// <summary>
+/// "rules": how many moves the ring rules resolve per second on one thread, with no scene at all. A move is
+/// what the board does for a tap: pick a circle that takes the centre piece, drop it, clear a full circle with
+/// its neighbours (and pay the board-clear bonus), draw the next piece the way the game does, and run the end
+/// check. A game that ends starts again on an empty board, so the run measures play, not one stuck board.
+///
+/// Usage: rules [--seconds S] [--seed N]   (defaults: 3 s, seed 1)
+/// </summary>
+public static class RulesBenchmark
+{
+    public static int Run(string[] args)
+    {
+        double seconds = 3;
+        int seed = 1;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
+            else if (args[i] == "--seed" && i + 1 < args.Length && int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) seed = n;
+            else { Console.Error.WriteLine($"rules: unknown option '{args[i]}'. Usage: rules [--seconds S] [--seed N]"); return 2; }
+        }
+
+        var play = new Play(seed);
+        play.RunFor(TimeSpan.FromSeconds(Math.Min(0.5, seconds / 4))); // warm-up: JIT and caches
+        play.ResetCounts();
+        var clock = Stopwatch.StartNew();
+        play.RunFor(TimeSpan.FromSeconds(seconds));
+        double elapsed = clock.Elapsed.TotalSeconds;
+
+        double perSecond = play.Moves / elapsed;
+        Console.WriteLine(FormattableString.Invariant(
+            $"rules: {perSecond:N0} moves/s ({1e9 / perSecond:F0} ns each; placement, clearing, next-piece draw, end check; one thread)"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"       {play.Moves:N0} moves in {elapsed:F2} s: {play.Clears:N0} circles filled, {play.BoardClears:N0} board clears, {play.Games:N0} games ended"));
+        return 0;
+    }
+
+    /// <summary>A player that always takes the first circle, from a turning start, that fits the centre piece.</summary>
+    private sealed class Play
+    {
+        private readonly IRandom _random;
+        private int[][] _circles = NewBoard();
+        private int[] _current;
+        private Vector2Int _next, _previous;
+        private int _start;
+
+        public long Moves, Clears, BoardClears, Games;
+
+        public Play(int seed)
+        {
+            _random = new XorShiftRandom(seed);
+            _next = PieceSupply.FirstDraw(_random);
+            _current = ExtensionMethods.V2ToPieceData(_next);
+            _next = PieceSupply.DrawAfterMove(_random, _circles, _next, _previous);
+            _previous = _next;
+        }
+
+        public void ResetCounts() => Moves = Clears = BoardClears = Games = 0;
+
+        public void RunFor(TimeSpan span)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < span)
+                for (int i = 0; i < 4096; i++) Move();
+        }
+
+        private void Move()
+        {
+            int target = -1;
+            for (int k = 0; k < MoveRules.Circles; k++)
+            {
+                int i = (_start + k) % MoveRules.Circles;
+                if (ExtensionMethods.CanAdd(_current, _circles[i])) { target = i; break; }
+            }
+            _start = (_start + 1) % MoveRules.Circles;
+            var result = MoveRules.Place(_circles, target, _current);
+            Moves++;
+            if (result.Filled) Clears++;
+            if (result.BoardCleared) BoardClears++;
+
+            _current = ExtensionMethods.V2ToPieceData(_next);
+            _next = PieceSupply.DrawAfterMove(_random, _circles, _next, _previous);
+            _previous = _next;
+            if (!MoveSearch.CheckEnd(_circles, _current)) return;
+            Games++;
+            _circles = NewBoard();
+        }
+
+        private static int[][] NewBoard()
+        {
+            var b = new int[MoveRules.Circles][];
+            for (int i = 0; i < b.Length; i++) b[i] = new int[ExtensionMethods.Slots];
+            return b;
+        }
+    }
+
+    /// <summary>A small seeded generator, so runs are repeatable and the generator costs next to nothing.</summary>
+    private sealed class XorShiftRandom : IRandom
+    {
+        private ulong _s;
+        public XorShiftRandom(int seed) { _s = 0x9E3779B97F4A7C15UL ^ (ulong)(uint)seed; if (_s == 0) _s = 1; }
+
+        private ulong Next()
+        {
+            _s ^= _s << 13; _s ^= _s >> 7; _s ^= _s << 17;
+            return _s;
+        }
+
+        public float Value => (Next() >> 40) / (float)((1 << 24) - 1);
+
+        public int Range(int min, int max) => max <= min ? min : min + (int)(Next() % (ulong)(max - min));
+    }
+}

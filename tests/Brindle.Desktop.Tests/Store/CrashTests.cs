@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Text;
+using Brindle.Desktop.Store;
+using Brindle.StoreCrashChild;
+using Xunit.Abstractions;
+
+namespace Brindle.Desktop.Tests.Store;
+
+/// <summary>
+/// A child process writes preferences in a loop and reports each write once it has returned; the test kills it
+/// with SIGKILL at a chosen moment. The database must then open, pass the integrity check, and hold exactly the
+/// reported writes (plus, at most, the one write that was under way when the kill came).
+/// </summary>
+public sealed class CrashTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly ITestOutputHelper _out;
+    public CrashTests(ITestOutputHelper output) { _out = output; }
+    public void Dispose() => _dir.Dispose();
+
+    /// <summary>
+    /// When to kill: after the child reported this many writes (-1: as soon as it says it is starting, so while it
+    /// opens the store), then after this many more milliseconds.
+    /// </summary>
+    public static TheoryData<int, int> KillMoments => new()
+    {
+        { -1, 0 },
+        { -1, 3 },
+        { -1, 15 },
+        { 0, 0 },
+        { 1, 0 },
+        { 37, 0 },
+        { 250, 1 },
+        { 900, 0 },
+        { 1500, 7 },
+        { 3000, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(KillMoments))]
+    public void A_kill_in_the_middle_of_writing_leaves_every_reported_write(int afterWrites, int extraMs)
+    {
+        int reported = RunChildAndKill(afterWrites, extraMs, out bool opened);
+        _out.WriteLine($"child reported {reported} writes (opened: {opened})");
+
+        var expectedNow = CrashScript.StateAfter(reported);
+        var expectedNext = CrashScript.StateAfter(reported + 1);
+
+        if (File.Exists(_dir.Db))
+        {
+            Assert.Equal("ok", RawDb.IntegrityCheck(_dir.Db));
+            var actual = RawDb.ReadAll(_dir.Db);
+            Assert.True(SameState(expectedNow, actual) || SameState(expectedNext, actual),
+                $"after {reported} reported writes the database holds {Describe(actual, expectedNow)}");
+        }
+        else
+        {
+            Assert.False(opened, "the store said it was open, yet no database file exists");
+        }
+
+        // The store itself opens it without finding anything wrong.
+        var log = new StoreLog();
+        using var s = new SqlitePreferenceStore(_dir.Path, log);
+        Assert.True(s.IsPersistent);
+        Assert.Empty(log.Errors);
+        foreach (var (key, value) in expectedNow)
+        {
+            if (!expectedNext.TryGetValue(key, out var next) || !Equals(next, value)) continue; // the write under way
+            if (value is int i) Assert.Equal(i, s.GetInt(key, i ^ 1));
+            else Assert.Equal((string)value, s.GetString(key, "absent"));
+        }
+    }
+
+    private int RunChildAndKill(int afterWrites, int extraMs, out bool opened)
+    {
+        var psi = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brindle.StoreCrashChild.dll"));
+        psi.ArgumentList.Add(_dir.Path);
+
+        using var child = Process.Start(psi)!;
+        var stderr = child.StandardError.ReadToEndAsync();
+        var lines = new LineReader(child.StandardOutput.BaseStream);
+        var reader = new Thread(lines.Run) { IsBackground = true };
+        reader.Start();
+
+        var deadline = Stopwatch.StartNew();
+        bool Ready() => afterWrites < 0 ? lines.Started : lines.Writes >= afterWrites && lines.Opened;
+        while (!Ready() && !child.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(0);
+        if (child.HasExited) Assert.Fail($"the child ended early: {stderr.Result}");
+        Assert.True(Ready(), "the child never got to the kill point");
+        if (extraMs > 0) Thread.Sleep(extraMs);
+
+        child.Kill(); // SIGKILL on Unix: no finalisers, no flushing, no clean close
+        child.WaitForExit();
+        reader.Join();
+        _out.WriteLine(stderr.Result);
+        opened = lines.Opened;
+        return lines.Writes;
+    }
+
+    private static string DotnetHost()
+    {
+        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli)) return fromCli;
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+
+    private static bool SameState(Dictionary<string, object> expected, Dictionary<string, object> actual) =>
+        expected.Count == actual.Count && expected.All(kv => actual.TryGetValue(kv.Key, out var v) && Equals(v, kv.Value));
+
+    private static string Describe(Dictionary<string, object> actual, Dictionary<string, object> expected)
+    {
+        var missing = expected.Keys.Where(k => !actual.ContainsKey(k)).Take(5);
+        var extra = actual.Keys.Where(k => !expected.ContainsKey(k)).Take(5);
+        var wrong = expected.Keys.Where(k => actual.TryGetValue(k, out var v) && !Equals(v, expected[k])).Take(5);
+        return $"{actual.Count} keys (expected {expected.Count}); missing [{string.Join(", ", missing)}], " +
+               $"extra [{string.Join(", ", extra)}], different [{string.Join(", ", wrong)}]";
+    }
+
+    /// <summary>Reads the child's report; only complete lines count, so a line cut by the kill is ignored.</summary>
+    private sealed class LineReader
+    {
+        private readonly Stream _stream;
+        private volatile int _writes;
+        private volatile bool _started, _opened;
+        public LineReader(Stream stream) { _stream = stream; }
+        public int Writes => _writes;
+        public bool Started => _started;
+        public bool Opened => _opened;
+
+        public void Run()
+        {
+            var buf = new byte[8192];
+            var line = new StringBuilder();
+            int n;
+            while ((n = _stream.Read(buf, 0, buf.Length)) > 0)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    char c = (char)buf[i];
+                    if (c != '\n') { line.Append(c); continue; }
+                    var text = line.ToString();
+                    line.Clear();
+                    if (text == "start") _started = true;
+                    else if (text == "open") _opened = true;
+                    else if (text.StartsWith("ok ", StringComparison.Ordinal)) _writes = int.Parse(text.AsSpan(3));
+                }
+            }
+        }
+    }
+}

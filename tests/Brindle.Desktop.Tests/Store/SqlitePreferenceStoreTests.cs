@@ -1,0 +1,230 @@
+using Brindle.Desktop.Store;
+
+namespace Brindle.Desktop.Tests.Store;
+
+public sealed class SqlitePreferenceStoreTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly StoreLog _log = new();
+    public void Dispose() => _dir.Dispose();
+
+    private SqlitePreferenceStore OpenStore() => new(_dir.Path, _log);
+
+    public static TheoryData<string, object> Values => new()
+    {
+        { "coins", 0 },
+        { "best", int.MaxValue },
+        { "debt", int.MinValue },
+        { "minus", -1 },
+        { "name", "" },
+        { "skin", "Ember" },
+        { "unicode", "Zoë — 星 🍩" },
+        { "long", new string('x', 20_000) },
+        { "quote's \"key\"", "it's \"quoted\"" },
+        { "'; DROP TABLE prefs; --", "'); DELETE FROM prefs; --" },
+        { "", 7 },
+        { "key with spaces\nand a newline", 12 },
+    };
+
+    private static void Write(SqlitePreferenceStore s, string key, object value)
+    {
+        if (value is int i) s.SetInt(key, i); else s.SetString(key, (string)value);
+    }
+
+    private static void AssertHolds(SqlitePreferenceStore s, string key, object value)
+    {
+        Assert.True(s.HasKey(key));
+        if (value is int i)
+        {
+            Assert.Equal(i, s.GetInt(key, 12345));
+            Assert.Equal("fallback", s.GetString(key, "fallback"));
+        }
+        else
+        {
+            Assert.Equal((string)value, s.GetString(key, "fallback"));
+            Assert.Equal(12345, s.GetInt(key, 12345));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void A_value_survives_reopening_with_its_type(string key, object value)
+    {
+        using (var s = OpenStore())
+        {
+            s.SetString("neighbour", "stays");
+            Write(s, key, value);
+            AssertHolds(s, key, value);
+        }
+        using (var s = OpenStore())
+        {
+            AssertHolds(s, key, value);
+            Assert.Equal("stays", s.GetString("neighbour"));
+        }
+        Assert.Equal(value, RawDb.ReadAll(_dir.Db)[key]);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void The_last_write_wins_across_types_and_reopening()
+    {
+        using (var s = OpenStore())
+        {
+            s.SetInt("slot", 1);
+            s.SetString("slot", "two");
+            s.SetInt("slot", 3);
+            s.SetString("other", "a");
+            s.SetString("other", "b");
+        }
+        using (var s = OpenStore())
+        {
+            Assert.Equal(3, s.GetInt("slot"));
+            Assert.Equal("", s.GetString("slot"));
+            Assert.Equal("b", s.GetString("other"));
+        }
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(-5, "none")]
+    [InlineData(int.MaxValue, "x")]
+    public void Absent_keys_read_the_callers_default(int intDefault, string textDefault)
+    {
+        using (var s = OpenStore())
+        {
+            s.SetInt("present", 1);
+            Assert.False(s.HasKey("absent"));
+            Assert.Equal(intDefault, s.GetInt("absent", intDefault));
+            Assert.Equal(textDefault, s.GetString("absent", textDefault));
+        }
+        using (var s = OpenStore())
+        {
+            Assert.False(s.HasKey("absent"));
+            Assert.Equal(intDefault, s.GetInt("absent", intDefault));
+            Assert.Equal(textDefault, s.GetString("absent", textDefault));
+            Assert.Equal(intDefault, s.GetInt("Present", intDefault)); // keys are case-sensitive
+        }
+    }
+
+    [Fact]
+    public void A_key_holding_the_other_type_reads_the_default()
+    {
+        using (var s = OpenStore())
+        {
+            s.SetString("number-as-text", "42");
+            s.SetInt("text-as-number", 42);
+        }
+        using var r = OpenStore();
+        Assert.Equal(-1, r.GetInt("number-as-text", -1));
+        Assert.Equal("dflt", r.GetString("text-as-number", "dflt"));
+        Assert.True(r.HasKey("number-as-text"));
+        Assert.True(r.HasKey("text-as-number"));
+    }
+
+    [Fact]
+    public void A_deleted_key_stays_deleted_and_its_neighbours_stay()
+    {
+        using (var s = OpenStore())
+        {
+            s.SetInt("a", 1);
+            s.SetString("b", "two");
+            s.SetInt("c", 3);
+            s.DeleteKey("b");
+            s.DeleteKey("never-there");
+            Assert.False(s.HasKey("b"));
+            Assert.Equal("gone", s.GetString("b", "gone"));
+            s.SetInt("c", 30);
+            s.DeleteKey("c");
+            s.SetInt("c", 300); // set again after a delete
+        }
+        using (var s = OpenStore())
+        {
+            Assert.False(s.HasKey("b"));
+            Assert.Equal(1, s.GetInt("a"));
+            Assert.Equal(300, s.GetInt("c"));
+            s.DeleteKey("a");
+        }
+        Assert.Equal(new Dictionary<string, object> { ["c"] = 300 }, RawDb.ReadAll(_dir.Db));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void Each_write_is_in_the_database_file_when_it_returns()
+    {
+        using var s = OpenStore();
+        s.SetInt("coins", 10);
+        s.SetString("skin", "Ember");
+        // Another connection sees committed data only: nothing is held back in the store.
+        Assert.Equal(new Dictionary<string, object> { ["coins"] = 10, ["skin"] = "Ember" }, RawDb.ReadAll(_dir.Db));
+        s.SetInt("coins", 11);
+        s.DeleteKey("skin");
+        Assert.Equal(new Dictionary<string, object> { ["coins"] = 11 }, RawDb.ReadAll(_dir.Db));
+        Assert.Equal("wal", RawDb.Scalar(_dir.Db, "PRAGMA journal_mode;"));
+    }
+
+    [Fact]
+    public void A_failing_write_is_logged_kept_in_memory_and_saved_by_a_later_write()
+    {
+        var big = new string('b', 200_000);
+        using (var s = OpenStore())
+        {
+            s.SetInt("small", 1);
+            var conn = s.ConnectionForTests!;
+            using (var cmd = conn.CreateCommand())
+            {
+                // A full disk, as far as this connection can tell: the file may not grow by a single page.
+                cmd.CommandText = "PRAGMA page_count;";
+                long pages = (long)cmd.ExecuteScalar()!;
+                cmd.CommandText = $"PRAGMA max_page_count = {pages};";
+                cmd.ExecuteNonQuery();
+            }
+
+            s.SetString("big", big); // must not throw
+            Assert.Contains(_log.Errors, e => e.Contains("'big'"));
+            Assert.Equal(big, s.GetString("big"));
+            Assert.True(s.HasKey("big"));
+            Assert.False(RawDb.ReadAll(_dir.Db).ContainsKey("big"));
+
+            using (var cmd = conn.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA max_page_count = 1000000;";
+                cmd.ExecuteNonQuery();
+            }
+            int errorsBefore = _log.Errors.Count;
+            s.SetInt("small", 2);
+            Assert.Equal(errorsBefore, _log.Errors.Count);
+            Assert.Equal(big, RawDb.ReadAll(_dir.Db)["big"]);
+        }
+        using (var s = OpenStore())
+        {
+            Assert.Equal(big, s.GetString("big"));
+            Assert.Equal(2, s.GetInt("small"));
+        }
+    }
+
+    [Fact]
+    public void A_data_directory_that_does_not_exist_yet_is_created()
+    {
+        var nested = Path.Combine(_dir.Path, "a", "b");
+        using (var s = new SqlitePreferenceStore(nested, _log)) s.SetInt("x", 5);
+        using (var s = new SqlitePreferenceStore(nested, _log)) Assert.Equal(5, s.GetInt("x"));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void A_store_that_cannot_use_its_directory_keeps_values_in_memory_and_does_not_throw()
+    {
+        // A file where the data directory should be.
+        var blocked = _dir.File("not-a-dir");
+        File.WriteAllText(blocked, "x");
+        using var s = new SqlitePreferenceStore(blocked, _log);
+        Assert.False(s.IsPersistent);
+        Assert.NotEmpty(_log.Errors);
+        s.SetInt("coins", 3);
+        s.SetString("skin", "Ember");
+        Assert.Equal(3, s.GetInt("coins"));
+        Assert.Equal("Ember", s.GetString("skin"));
+        Assert.Equal("x", File.ReadAllText(blocked));
+    }
+}
