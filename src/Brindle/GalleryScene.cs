@@ -271,18 +271,13 @@ public static class GalleryScene
         {
             Color = Muted, Alignment = TextAlign.UpperLeft, WordWrap = true, LineSpacing = 1.15f,
         }, 28, 270, 944, 56);
-        world.Routines.Start(wrapped, Retype(wrapped,
-            "Word wrap keeps a long sentence inside its box and breaks between words; this one types itself out, over and over."));
-    }
-
-    private static IEnumerator Retype(Text text, string content)
-    {
-        while (true)
-        {
-            var typing = text.TypeText(content, 3.2f).SetEase(Ease.Linear);
-            yield return Wait.Until(() => !typing.IsActive);
-            yield return Wait.Seconds(1.6f);
-        }
+        // One endless sequence, so the retyping costs nothing per cycle.
+        world.Tweens.Sequence(wrapped)
+            .Append(wrapped.TypeText(
+                "Word wrap keeps a long sentence inside its box and breaks between words; this one types itself out, over and over.",
+                3.2f).SetEase(Ease.Linear))
+            .AppendInterval(1.6f)
+            .SetLoops(-1);
     }
 
     // ---- widgets: buttons, a half-transparent group, a sprite riding a panel, particles ----
@@ -331,10 +326,11 @@ public static class GalleryScene
     {
         // Offset from the start so a screenshot taken one second in catches a burst in flight.
         yield return Wait.Seconds(0.45f);
+        var between = Wait.Seconds(1.3f); // one wait object, reused: the loop allocates nothing
         while (true)
         {
             emitter.Play();
-            yield return Wait.Seconds(1.3f);
+            yield return between;
         }
     }
 
