@@ -14,8 +14,11 @@ public abstract class Graphic : RectNode
 
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 
-/// <summary>For horizontal fills: 0 = from the left, 1 = from the right. For radial fills: 0 bottom, 1 right, 2 top, 3 left.</summary>
-public enum FillOrigin { Left = 0, Right = 1, Bottom = 0, RadialRight = 1, Top = 2, RadialLeft = 3 }
+/// <summary>
+/// Where a fill starts. Horizontal: 0 from the left, 1 from the right. Vertical: 0 from the bottom, any other
+/// value from the top. Radial: 0 bottom, 1 right, 2 top, 3 left.
+/// </summary>
+public enum FillOrigin { Left = 0, Right = 1, Bottom = 0, VerticalTop = 1, RadialRight = 1, Top = 2, RadialLeft = 3 }
 
 /// <summary>A UI image: a shape (a plain rectangle by default) in a colour, optionally filled part way.</summary>
 public class Image : Graphic
