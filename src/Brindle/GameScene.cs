@@ -15,18 +15,19 @@ namespace Brindle;
 /// </summary>
 public static class GameScene
 {
-    /// <summary>Every pop-up name the game opens. Those whose screens are not built yet are plain panels.</summary>
-    private static readonly (string Name, string Title)[] PopupNames =
-    {
-        ("PAUSE", "Paused"), ("CONTINUE", "Continue?"), ("GAMEOVER", "Game over"), ("SETTING", "Settings"),
-        ("SHOPGEM", "Gems"), ("SHOPHEART", "Hearts"), ("SHOPCIRCLE", "Circles"), ("SPINWHEEL", "Prize wheel"),
-        ("VIPREWARD", "Daily gift"), ("RATING", "Rate us"),
-    };
-
     // Twinkles round the board, in canvas units from the centre.
     private static readonly Vector2[] Twinkles = { new(-430f, 560f), new(440f, 300f), new(-410f, -250f), new(400f, -330f) };
 
+    /// <summary>Builds the scene and starts it running.</summary>
     public static GameManager Build(World world)
+    {
+        var gm = Create(world);
+        gm.Start();
+        return gm;
+    }
+
+    /// <summary>Builds the scene's objects and wakes them, without starting the scene (no game has begun yet).</summary>
+    public static GameManager Create(World world)
     {
         world.Camera.Background = Palette.Background;
 
@@ -57,11 +58,7 @@ public static class GameScene
         Place(bestText, cup, GameLayout.TrophySize, GameLayout.TrophyOffset);
         game.pauseButton.SetAsLastSibling();
 
-        var popups = new List<GameState>();
-        foreach (var (name, title) in PopupNames) popups.Add(world.Root.Add(new PlainPopup(name, title)));
-        stack.states = new GameState[] { game };
-        stack.popups = popups.ToArray();
-        stack.stateGame = game;
+        ScreenSet.Build(world, stack, game);
 
         world.Root.Add(new TutorialAnim());
         world.Root.Add(new CurrencyOverlay());
@@ -74,8 +71,8 @@ public static class GameScene
         game.touchSurface.Up += _ => gm.OnPointerUp();
 
         stack.Init();
+        stack.stateHome?.SetUp();
         gm.Awake();
-        gm.Start();
         return gm;
     }
 

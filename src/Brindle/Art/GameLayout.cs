@@ -47,8 +47,9 @@ public static class GameLayout
     public const float PointsFont = 7.2f;
     public const float PointsUnit = 0.1f;
 
-    // The wallet bar at the top left (shown by the tutorial's end and the screens that show it).
-    public static readonly Vector2 Wallet = new(-350f, 820f);
+    // The wallet bar at the top right (shown by the tutorial's end and the screens that show it); the pause
+    // button has the top left.
+    public static readonly Vector2 Wallet = new(330f, 845f);
     public static readonly Vector2 WalletSize = new(300f, 80f);
 
     public static readonly Vector2 TutorialText = new(0f, 560f);

@@ -301,6 +301,7 @@ public sealed class PieceHolderManager : Node
         }
         else Screen?.StopBoosterHint();
         Game.AfterMatch();
+        Game.SaveAfterMove();
     }
 
     // ---- points ----
@@ -391,6 +392,8 @@ public sealed class PieceHolderManager : Node
         yield return new WaitForSeconds(0.8f);
         _isDoingAnimMatch = false;
         Game.Play();
+        // The game over deleted the Endless record; the continued game is stored again at once.
+        Game.SaveAfterMove();
     }
 
     public void OnLevelComplete()

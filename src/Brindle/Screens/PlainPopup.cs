@@ -1,51 +1,55 @@
 using System.Numerics;
 using Brindle.Art;
 using Brindle.Platform.Scene;
-using Brindle.Session;
+using Brindle.Profile;
 
 namespace Brindle.Screens;
 
 /// <summary>
-/// A pop-up whose own screen is not built yet: a veil over the game and a panel with its title, so the flow
-/// that opens it can be seen and followed. The veil takes the touches, as the real pop-up would.
+/// A pop-up whose own content is not built yet (settings, shops, wheel, gift, rating, notification): its
+/// frame, its title and a close control, entering in the style the finished pop-up will use, so the flows that
+/// open it can be followed and left.
 /// </summary>
-public sealed class PlainPopup : GameState
+public sealed class PlainPopup : PopupState
 {
-    private readonly string _title;
-
-    public PlainPopup(string name, string title) : base(name, 100)
+    public PlainPopup(string name, string titleText, bool zoom) : base(name, titleText, new Vector2(820, 640), zoom)
     {
-        _title = title;
-        Add(new Image("Veil") { Color = Palette.PopupVeil }).Stretch();
-        var panel = Add(new Image("Panel", Shape.Rounded(0.08f)) { Color = Palette.PopupPanel, RaycastTarget = false });
-        panel.SizeDelta = new Vector2(760, 520);
-        Title = panel.Add(new Text("Title", _title, 80) { Color = Palette.TextPrimary });
-        Title.SizeDelta = new Vector2(700, 140);
-        Title.AnchoredPosition = new Vector2(0, 90);
-        var hint = panel.Add(new Text("Hint", "", 40) { Color = Palette.TextMuted });
-        hint.SizeDelta = new Vector2(700, 200);
-        hint.AnchoredPosition = new Vector2(0, -90);
-        Hint = hint;
+        Hint = Ui.Label(panel, "Hint", "Coming soon", ScreenArt.BodyFont, Palette.TextMuted, new Vector2(700, 120), new Vector2(0, 20));
+        var ok = Ui.Pill(panel, "Ok", "OK", null, ScreenArt.Primary, ScreenArt.PrimaryText, ScreenArt.SecondaryButtonSize, new Vector2(0, -200));
+        ok.Clicked += OnCloseClicked;
+        AddClose(OnCloseClicked);
     }
 
-    public Text Title { get; }
+    public Text Title => title;
     public Text Hint { get; }
+
+    /// <summary>The close control: the daily gift, unclaimed, is not offered again before the next day.</summary>
+    public void OnCloseClicked()
+    {
+        if (Name == "VIPREWARD") TimeFromEventHelper.OnEventExecute(World!, "vipgift");
+        Stack?.ExitPopUp(true);
+    }
 
     public override void OnKeyBack()
     {
-        var stack = Stack;
-        if (stack == null) return;
         switch (Name)
         {
-            case "PAUSE":
-                // Closing the pause resumes play, as its resume control will.
-                stack.ExitPopUp(true);
-                var gm = World?.Get<GameManager>();
-                if (gm != null && gm.State == State.Pause) gm.Play();
-                break;
             case "SETTING": case "SHOPGEM": case "SHOPHEART": case "SHOPCIRCLE": case "SPINWHEEL":
-                stack.ExitPopUp(true);
+                Stack?.ExitPopUp(true);
                 break;
         }
+    }
+}
+
+/// <summary>A full screen whose own content is not built yet: a title and a way home.</summary>
+public sealed class PlainScreen : GameState
+{
+    public PlainScreen(string name, string title) : base(name, 20)
+    {
+        moveablePanel.Add(new Image("Backdrop") { Color = ScreenArt.HomeBackdrop }).Stretch();
+        Ui.Label(moveablePanel, "Title", title, ScreenArt.TitleFont, Palette.TextPrimary, new Vector2(900, 140), new Vector2(0, 300));
+        Ui.Label(moveablePanel, "Hint", "Coming soon", ScreenArt.BodyFont, Palette.TextMuted, new Vector2(900, 100), new Vector2(0, 150));
+        var home = Ui.Pill(moveablePanel, "Close", "Home", MenuIcons.Home, ScreenArt.Primary, ScreenArt.PrimaryText, ScreenArt.PrimaryButtonSize, new Vector2(0, -150));
+        home.Clicked += () => Stack?.LoadState("HOME", true);
     }
 }

@@ -1,7 +1,9 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brindle.Art;
 using Brindle.Core;
+using Brindle.Platform.Routines;
 using Brindle.Platform.Scene;
 using Brindle.Platform.Tweens;
 using Brindle.Profile;
@@ -20,6 +22,8 @@ public sealed class StateGame : GameState
 
     public readonly TouchSurface touchSurface;
     public readonly RectNode botPanel;
+    /// <summary>The strip along the top edge the pause button rests in.</summary>
+    public readonly RectNode topBar;
     public readonly RectNode pauseButton;
     public readonly Button hintButton;
     public readonly Text wandQuanlity;
@@ -44,7 +48,10 @@ public sealed class StateGame : GameState
 
         touchSurface = Add(new TouchSurface("TouchSurface"));
 
+        // The bottom panel is what slides: the board hangs on it, so the board comes and goes with the screen.
+        moveablePanel.Destroy();
         botPanel = Add(new RectNode("botPanel")).Stretch();
+        moveablePanel = botPanel;
 
         Place(botPanel, new Image("NextBack", Shape.Disc) { Color = Palette.NextBack, RaycastTarget = false },
             GameLayout.NextBlockBackSize, GameLayout.NextBlock);
@@ -64,21 +71,32 @@ public sealed class StateGame : GameState
         ButtonWandFg = Place(hintButton, new Image("WandIcon", Icons.Wand) { Color = wandFgInActive, RaycastTarget = false }, GameLayout.WandIconSize, Vector2.Zero);
         hintButton.Clicked += OnBoosterWandClicked;
 
-        partWand = Place(botPanel, new RectNode("partWand"), GameLayout.WandCaptionSize, GameLayout.WandCaption);
-        wandQuanlity = Place(partWand, new Text("wandQuanlity", "0", GameLayout.WandCaptionFont) { Color = Palette.TextPrimary }, GameLayout.WandCaptionSize, Vector2.Zero);
-        partGem = Place(botPanel, new RectNode("partGem"), GameLayout.WandCaptionSize, GameLayout.WandCaption);
-        Place(partGem, new Image("GemIcon", Icons.Gem) { Color = Palette.Gem, RaycastTarget = false }, new Vector2(40, 40), new Vector2(-46, 0));
+        // The count badge sits on the button's shoulder; the price is a pill under it.
+        var badgeAt = GameLayout.WandButton + new Vector2(66, 62);
+        partWand = Place(botPanel, new RectNode("partWand"), ScreenArt.WandBadge, badgeAt);
+        Place(partWand, new Image("Badge", Shape.Disc) { Color = ScreenArt.Badge, RaycastTarget = false }, ScreenArt.WandBadge, Vector2.Zero);
+        wandQuanlity = Place(partWand, new Text("wandQuanlity", "0", 40) { Color = Color.White }, ScreenArt.WandBadge, Vector2.Zero);
+        partGem = Place(botPanel, new RectNode("partGem"), new Vector2(190, 64), GameLayout.WandCaption + new Vector2(0, 10));
+        Place(partGem, new Image("PriceBack", Shape.Rounded(0.5f)) { Color = Palette.ChromeButton, RaycastTarget = false }, new Vector2(190, 64), Vector2.Zero);
+        Place(partGem, new Image("GemIcon", Icons.Gem) { Color = Palette.Gem, RaycastTarget = false }, new Vector2(40, 40), new Vector2(-50, 0));
         wandPrice = Place(partGem, new Text("wandPrice", "", GameLayout.WandCaptionFont) { Color = Palette.TextPrimary, Alignment = TextAlign.MiddleLeft },
-            new Vector2(120, 60), new Vector2(34, 0));
+            new Vector2(110, 60), new Vector2(32, 0));
         wandPrice.Content = WAND_PRICE.ToString(CultureInfo.InvariantCulture);
 
-        pauseButton = Place(this, new RectNode("pauseButton"), GameLayout.PauseButtonSize, PauseRest + new Vector2(0, GameLayout.PauseButtonHiddenLift));
-        _pause = Place(pauseButton, new Button("PauseButton", Shape.Disc) { Color = Palette.ChromeButton }, GameLayout.PauseButtonSize, Vector2.Zero);
+        topBar = Add(new RectNode("topBar"));
+        topBar.AnchorMin = new Vector2(0f, 1f); topBar.AnchorMax = Vector2.One; topBar.Pivot = new Vector2(0.5f, 1f);
+        topBar.SizeDelta = new Vector2(0f, ScreenArt.TopBarHeight); topBar.AnchoredPosition = Vector2.Zero;
+        pauseButton = topBar.Add(new RectNode("pauseButton"));
+        pauseButton.AnchorMin = pauseButton.AnchorMax = PauseAnchor + ExtensionMethods.Offset(eDirection.Top);
+        pauseButton.SizeDelta = GameLayout.PauseButtonSize;
+        pauseButton.AnchoredPosition = ScreenArt.PauseButton;
+        _pause = Place(pauseButton, new Button("Pause", Shape.Disc) { Color = Palette.ChromeButton }, GameLayout.PauseButtonSize, Vector2.Zero);
         Place(_pause, new Image("PauseIcon", Icons.Pause) { Color = Palette.TextPrimary, RaycastTarget = false }, GameLayout.PauseButtonSize * 0.6f, Vector2.Zero);
         _pause.Clicked += OnPauseClicked;
     }
 
-    private static Vector2 PauseRest => GameLayout.PauseButton;
+    /// <summary>The pause button's rest anchors inside the top strip: its left middle.</summary>
+    public static readonly Vector2 PauseAnchor = new(0f, 0.5f);
 
     private static T Place<T>(Node parent, T rect, Vector2 size, Vector2 at) where T : RectNode
     {
@@ -95,6 +113,26 @@ public sealed class StateGame : GameState
     {
         base.OnEnter(isAnim);
         ShowPauseButton();
+    }
+
+    /// <summary>Coming from home the stamp has covered the screen: the pause button and the board come in under it.</summary>
+    public void EnterFromHome() => World!.Routines.Start(this, C_EnterFromHome());
+
+    private IEnumerator C_EnterFromHome()
+    {
+        if (GameData.IsFinishTutorial(World!)) ShowPauseButton();
+        else HidePauseButton();
+        yield return new WaitForSeconds(0.1f);
+        ExtensionMethods.Show(botPanel, eDirection.Bottom, Vector2.Zero, Vector2.One, null, Ease.OutCirc, 0f, true);
+    }
+
+    /// <summary>The bottom panel out of view at once, one screen height down (the home screen's exit).</summary>
+    public void HideBotPanelAtOnce()
+    {
+        botPanel.KillTweens(channels: TweenChannel.Layout);
+        var off = ExtensionMethods.Offset(eDirection.Bottom);
+        botPanel.AnchorMin = Vector2.Zero + off;
+        botPanel.AnchorMax = Vector2.One + off;
     }
 
     public override void OnKeyBack()
@@ -119,19 +157,18 @@ public sealed class StateGame : GameState
         StopBoosterHint();
     }
 
-    /// <summary>Slides the pause button down from where it is to its place.</summary>
-    public void ShowPauseButton()
-    {
-        pauseButton.KillTweens(channels: TweenChannel.Layout);
-        pauseButton.AnchorPosTo(PauseRest, 0.4f).SetEase(Ease.OutCirc);
-    }
+    /// <summary>Slides the pause button from where it is to its place.</summary>
+    public void ShowPauseButton() =>
+        ExtensionMethods.Show(pauseButton, eDirection.Top, PauseAnchor, PauseAnchor, null, Ease.OutCirc, 0f, false);
 
-    /// <summary>Puts the pause button out of view above the screen at once.</summary>
-    public void HidePauseButton()
-    {
-        pauseButton.KillTweens(channels: TweenChannel.Layout);
-        pauseButton.AnchoredPosition = PauseRest + new Vector2(0, GameLayout.PauseButtonHiddenLift);
-    }
+    /// <summary>Slides the pause button up out of view, starting from its place.</summary>
+    public void HidePauseButton() =>
+        ExtensionMethods.Hide(pauseButton, eDirection.Top, PauseAnchor, PauseAnchor, null, Ease.InCirc, 0f, true);
+
+    public void UpdateTheme(int packIndex) { }
+    public void OnPlayEndless() { }
+    public void OnEnd() { }
+    public void OnRestart() { }
 
     public void BoosterHint() => hintBoosterEffect.Play();
     public void StopBoosterHint() => hintBoosterEffect.Stop();

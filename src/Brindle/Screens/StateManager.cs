@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Json;
 using Brindle.Facades;
 using Brindle.Platform.Routines;
 using Brindle.Platform.Scene;
@@ -13,28 +14,45 @@ namespace Brindle.Screens;
 public sealed class StateManager : Node, IUpdatable
 {
     public const float TransitionTime = 0.4f;
+    public const int FrontOrder = 1000;
+    public const int PopupBaseOrder = 100;
 
     public GameState[] states = Array.Empty<GameState>();
     public GameState[] popups = Array.Empty<GameState>();
     public GameState? currentGameState;
     public bool isBusy;
     public StateGame? stateGame;
+    public StateHome? stateHome;
+    public Background? background;
+    public GameState? stateShopCircle;
+    public StateContinue? stateContinue;
     public readonly List<GameState> showingPopups = new();
 
     public StateManager() : base("StateManager") { }
 
     public int UpdateOrder => Platform.Scene.UpdateOrder.ScreenStack;
 
-    /// <summary>Start-up: audio ready, every screen off, no pop-up, shield down. (There is no home screen yet,
-    /// so nothing is current until the first game loads "GAME".)</summary>
+    /// <summary>
+    /// Raised when a pop-up above the settings closes, so the wallet can put its counters where the settings
+    /// want them again. The wallet listens once it knows about the settings.
+    /// </summary>
+    public event Action? SettingInFrontAgain;
+
+    /// <summary>The full-screen touch blocker; a single flag, whoever writes it last decides.</summary>
+    public bool imgShield => World!.Input.ShieldRaised;
+
+    /// <summary>Start-up: audio ready, every screen off, home current and drawn, the daily gift checked, shield down.</summary>
     public void Init()
     {
         World!.Get<AudioSystem>()?.Init();
         foreach (var s in states) s.Enabled = false;
         foreach (var p in popups) p.Enabled = false;
-        currentGameState = FindStateByName("HOME");
+        currentGameState = stateHome ?? FindStateByName("HOME");
         if (currentGameState != null) currentGameState.Enabled = true;
+        CheckAndShowVipGift();
         DisableShield();
+        // There is no in-app store to wait for, so the dot is refreshed at once.
+        stateHome?.CheckAndShowOrHideNotiDot();
     }
 
     public GameState? FindStateByName(string name)
@@ -65,11 +83,21 @@ public sealed class StateManager : Node, IUpdatable
             World!.Services.Log.Error(name);
             return;
         }
+        if (FindStateByName(name) == null)
+        {
+            World!.Services.Log.Error($"No screen named {name}");
+            return;
+        }
         World!.Routines.Start(this, C_LoadState(name, replace));
     }
 
     public void LoadPopup(string name)
     {
+        if (FindPopupByName(name) == null)
+        {
+            World!.Services.Log.Error($"No pop-up named {name}");
+            return;
+        }
         for (int i = 0; i < showingPopups.Count; i++)
             if (showingPopups[i].Name == name) { showingPopups.RemoveAt(i); break; }
         World!.Routines.Start(this, C_LoadPopup(name));
@@ -79,18 +107,28 @@ public sealed class StateManager : Node, IUpdatable
 
     public void ExitPopUpAll() => World!.Routines.Start(this, C_ExitPopUpAll());
 
+    /// <summary>The daily gift opens once per UTC calendar day; never given counts as due.</summary>
+    public void CheckAndShowVipGift()
+    {
+        bool due = Profile.TimeFromEventHelper.MeetConditionToExecuteNextEvent(World!, "vipgift");
+        if (due) LoadPopup("VIPREWARD");
+    }
+
+    /// <summary>Packs have no themes of their own yet.</summary>
+    public void UpdateTheme(int packIndex) => background?.UpdateTheme(packIndex);
+
     private IEnumerator C_LoadState(string name, bool replace)
     {
         isBusy = true;
         EnableShield();
         var from = currentGameState;
-        var next = FindStateByName(name);
-        if (next != null) next.Enabled = true;
+        var next = FindStateByName(name)!;
+        next.Enabled = true;
         if (name == "MAPCOMPLETEPREVIEW") stateGame?.HidePauseButton();
         if (replace && name != "MAPCOMPLETEPREVIEW") from?.OnExit(true);
-        next?.SetActive(true);
+        next.SetActive(true);
         // From home the home screen's own exit brings the game screen in.
-        if (!(from?.Name == "HOME" && name == "GAME")) next?.OnEnter(true);
+        if (!(from?.Name == "HOME" && name == "GAME")) next.OnEnter(true);
         yield return new WaitForSeconds(TransitionTime);
         isBusy = false;
         DisableShield();
@@ -103,16 +141,13 @@ public sealed class StateManager : Node, IUpdatable
     {
         isBusy = true;
         EnableShield();
-        var popup = FindPopupByName(name);
-        if (popup == null) World!.Services.Log.Warning($"No pop-up named {name}");
-        if (popup != null)
-        {
-            popup.SetActive(true);
-            popup.Enabled = true;
-            popup.SortingOrder = name is "RATING" or "CONTINUE" ? 1000 : 100 + showingPopups.Count;
-            popup.OnEnter(true);
-            showingPopups.Add(popup);
-        }
+        var popup = FindPopupByName(name)!;
+        if (CurrentStateName() == "HOME" && name == "SETTING") stateHome?.OnLoadSetting();
+        popup.SetActive(true);
+        popup.Enabled = true;
+        popup.SortingOrder = name is "RATING" or "CONTINUE" ? FrontOrder : PopupBaseOrder + showingPopups.Count;
+        popup.OnEnter(true);
+        showingPopups.Add(popup);
         yield return new WaitForSeconds(TransitionTime);
         isBusy = false;
         DisableShield();
@@ -127,7 +162,9 @@ public sealed class StateManager : Node, IUpdatable
         }
         EnableShield();
         var top = showingPopups[^1];
+        if (CurrentStateName() == "HOME" && top.Name == "SETTING") stateHome?.OnReturnFromSetting();
         top.OnExit(isAnim);
+        if (showingPopups.Count >= 2 && showingPopups[^2].Name == "SETTING") SettingInFrontAgain?.Invoke();
         yield return new WaitForSeconds(TransitionTime);
         top.Enabled = false;
         showingPopups.Remove(top);
@@ -143,6 +180,7 @@ public sealed class StateManager : Node, IUpdatable
         }
         EnableShield();
         var top = showingPopups[^1];
+        if (CurrentStateName() == "HOME" && top.Name == "SETTING") stateHome?.OnReturnFromSetting();
         foreach (var p in showingPopups) if (p != top) p.Enabled = false;
         top.OnExit(true);
         yield return new WaitForSeconds(TransitionTime);
@@ -157,5 +195,16 @@ public sealed class StateManager : Node, IUpdatable
         if (!World!.Input.BackKeyDown) return;
         if (showingPopups.Count > 0) showingPopups[^1].OnKeyBack();
         else currentGameState?.OnKeyBack();
+    }
+
+    /// <summary>The screen part of a script's state dump.</summary>
+    public void WriteDump(Utf8JsonWriter json)
+    {
+        json.WriteString("screen", CurrentStateName());
+        json.WriteStartArray("popups");
+        foreach (var p in showingPopups) json.WriteStringValue(p.Name);
+        json.WriteEndArray();
+        json.WriteBoolean("shield", World!.Input.ShieldRaised);
+        json.WriteBoolean("stateManagerBusy", isBusy);
     }
 }

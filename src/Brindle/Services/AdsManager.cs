@@ -26,6 +26,45 @@ public sealed class AdsManager : Node
 
     public bool IsRewardAvailable() => RewardReady;
 
+    /// <summary>
+    /// Something that can play a rewarded video: it takes the answer callback and says whether a video started.
+    /// None is wired in yet; tests stand one in.
+    /// </summary>
+    public Func<Action<bool>, bool>? RewardAdapter { get; set; }
+
+    /// <summary>True while a started video has not answered yet.</summary>
+    public bool IsRewardPending { get; private set; }
+
+    /// <summary>
+    /// Plays a rewarded video for a reason ("continue", "freeGem", "freeHeart", "freeSpin"). The game's sound is
+    /// held while it plays. When no video can start, the sound comes back and the callback is never called; when
+    /// one starts, the callback hears once whether it earned its reward.
+    /// </summary>
+    public void ShowRewardVideo(Action<bool> callback, string reason)
+    {
+        var w = World;
+        if (w == null) return;
+        var audio = w.Services.Audio;
+        audio.GlobalPause = true;
+        var adapter = RewardAdapter;
+        IsRewardPending = true;
+        bool started = adapter != null && adapter(earned =>
+        {
+            if (!IsRewardPending) return;
+            IsRewardPending = false;
+            audio.GlobalPause = false;
+            callback(earned);
+        });
+        if (!started)
+        {
+            IsRewardPending = false;
+            audio.GlobalPause = false;
+            return;
+        }
+        SetSessionFlag(w, false);
+        w.Services.Log.Info($"Rewarded video for {reason}");
+    }
+
     // The session flag is process-wide for the game: set at start, cleared by every step that hands the screen
     // to something outside (a video, the share sheet, a store page) so coming back from it is not a new session.
     private const string SessionFlagKey = "sessionFlag";

@@ -69,7 +69,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         ads?.Init();
     }
 
-    /// <summary>When the scene starts running: the board is built and, with no home screen yet, an Endless game begins.</summary>
+    /// <summary>When the scene starts running: the board is built and, on a first run, the tutorial game begins.</summary>
     public void Start()
     {
         GameData.SetFirstOpenTime(W);
@@ -77,10 +77,8 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         SetState(State.None);
         scoreSystem.Init(false);
         pieceHolderManager.Init();
-        // The tutorial starts here on a first run; a player who has done it would see the home screen, which is not
-        // built yet, so they go straight into an Endless game as well.
+        // A first run goes straight into the tutorial; everyone else starts on the home screen and presses play.
         if (!GameData.IsFinishTutorial(W)) PlayEndlessMode(0);
-        else PlayEndlessMode(0);
         GameData.IncreaseGem(W, 0);
         GameData.IncreaseHeart(W, 0);
         Audio?.PlayBackgroundMusic(music, 1f);
@@ -100,8 +98,8 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         pieceHolderManager.Restart();
         if (GameData.IsFinishTutorial(W))
         {
-            // No game record is written yet, so there is never one to restore: every Endless game starts at 0.
-            scoreSystem.Score = 0;
+            if (LoadGameData(GameData.GetGameDataEndless(W))) RestoreGame();
+            else scoreSystem.Score = 0;
             Play();
         }
         else SetState(State.Tut_00);
@@ -114,8 +112,12 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         W.Get<TrackingManager>()?.TrackEvent("play_normal");
         if (GameData.IsFinishTutorial(W))
         {
-            pieceHolderManager.Restart();
-            scoreSystem.Score = 0;
+            if (LoadGameData(GameData.GetGameData(W))) RestoreGame();
+            else
+            {
+                pieceHolderManager.Restart();
+                scoreSystem.Score = 0;
+            }
             scoreSystem.Init(false);
             Play();
         }
@@ -301,6 +303,8 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         Wallet?.EnableShopHeartButton();
         Screen?.UpdateBoosterHintButtonStatus();
         Play();
+        // The wand was paid for; a crash now must not bring the emptied circle back.
+        SaveAfterMove();
     }
 
     // ---- touches ----
@@ -343,9 +347,9 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     // ---- saving ----
 
     /// <summary>
-    /// Saving, as far as it goes yet: an Endless game's score is offered as the best and posted, and a game that
-    /// ended (or stands at the continue offer) loses its stored record. Writing the record itself comes with the
-    /// saved-game work.
+    /// Saves the game in progress (at game over, when the pause opens, when the application goes to the
+    /// background). An Endless score is first offered as the best and posted. Nothing happens before a game has
+    /// been started in this run, so a player who only looked never loses a stored game.
     /// </summary>
     public void UpdateGameData()
     {
@@ -356,8 +360,101 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
             scoreSystem.UpdateBestScoreText();
             W.Get<LeaderboardService>()?.PostScore(scoreSystem.Score);
         }
-        if (gamemode == GameMode.Endless && (_state == State.End || _state == State.Continue)) GameData.ClearSaveGameEndless(W);
-        else W.Services.Log.Info("Game record not written: saving games in progress is not built yet");
+        WriteGameRecord();
+    }
+
+    /// <summary>
+    /// After every move that leaves the game going, the record is stored as a pause would store it (without the
+    /// best score and the leaderboard), so a crash or a power cut costs at most the move in flight.
+    /// </summary>
+    public void SaveAfterMove()
+    {
+        if (!isStarted) return;
+        WriteGameRecord();
+    }
+
+    private void WriteGameRecord()
+    {
+        var board = pieceHolderManager;
+        bool over = _state == State.End || _state == State.Continue;
+        // Half way through a move the board is not a position the game can resume from (a full circle waiting to
+        // clear, points still counting); the record of the last finished move stands, and the move's own end
+        // stores the next one.
+        if (!over && board.IsDoingAnimMatch)
+        {
+            W.Services.Log.Info("Game record kept from the last finished move: a move is under way");
+            return;
+        }
+        var record = new JsonObject();
+        currentGameData = record;
+        record["duration"] = GameRecord.Number(gameDuration);
+        if (over)
+        {
+            // An Endless game that stands at game over is gone until play resumes; a Normal one keeps a blank board.
+            if (gamemode == GameMode.Endless)
+            {
+                GameData.ClearSaveGameEndless(W);
+                return;
+            }
+            record["currentExp"] = GameRecord.Number(0);
+            record["previewBlockHolderPieceData"] = GameRecord.EmptyMask();
+            var blank = new JsonArray();
+            for (int i = 0; i < GameRecord.Circles; i++) blank.Add(GameRecord.EmptyMask());
+            record["pieces"] = blank;
+            GameData.SaveGame(W, GameRecord.ToText(record, W.Services.Log));
+            return;
+        }
+
+        record["previewBlockHolderPieceData"] = GameRecord.Mask(board.PieceHolderPreview.piece.pieceData);
+        var pieces = new JsonArray();
+        foreach (var h in board.PieceHolders) pieces.Add(GameRecord.Mask(h.piece.pieceData));
+        record["pieces"] = pieces;
+        record["continueCount"] = GameRecord.Number(vidCountinueCount);
+        var next = board.PieceHolderPreview.NextPiece;
+        record["nextPieceX"] = GameRecord.Number(next.x);
+        record["nextPieceY"] = GameRecord.Number(next.y);
+        if (gamemode == GameMode.Endless)
+        {
+            record["score"] = GameRecord.Number(scoreSystem.Score);
+            GameData.SaveGameEndless(W, GameRecord.ToText(record, W.Services.Log));
+        }
+        else GameData.SaveGame(W, GameRecord.ToText(record, W.Services.Log));
+    }
+
+    /// <summary>
+    /// Parses a stored record into <see cref="currentGameData"/>. An empty text is no record; a damaged one is
+    /// logged (with its text) and also counts as none, so the player gets a fresh game instead of a crash.
+    /// </summary>
+    private bool LoadGameData(string text)
+    {
+        if (text.Length == 0) return false;
+        if (!GameRecord.TryParse(text, W.Services.Log, out var record)) return false;
+        currentGameData = record;
+        W.Services.Log.Info(text);
+        return true;
+    }
+
+    /// <summary>Rebuilds the game from <see cref="currentGameData"/> on a board that has just been restarted.</summary>
+    public void RestoreGame()
+    {
+        var record = currentGameData;
+        if (record == null) return;
+        var board = pieceHolderManager;
+        var centre = board.PieceHolderPreview;
+        // The score text catches up by itself: the counting that the start of the game began shows the score.
+        if (gamemode == GameMode.Endless) scoreSystem.Score = GameRecord.ReadInt(record, "score");
+        vidCountinueCount = GameRecord.ReadInt(record, "continueCount");
+        gameDuration = GameRecord.ReadFloat(record, "duration");
+        RestorePiece(centre.piece, GameRecord.ReadMask(record["previewBlockHolderPieceData"]));
+        centre.NextPiece = new Vector2Int(GameRecord.ReadInt(record, "nextPieceX"), GameRecord.ReadInt(record, "nextPieceY"));
+        if (centre.piece.CheckEmty()) centre.PreviewBlockHolderInit();
+        var pieces = record["pieces"];
+        for (int i = 0; i < board.PieceHolders.Count; i++)
+            RestorePiece(board.PieceHolders[i].piece, GameRecord.ReadMask(GameRecord.Element(pieces, i)));
+        Play();
+        board.AfterMatch();
+        board.CheckAndSetBoosterWandInteractive();
+        W.Services.Log.Info("RESTORE GAME");
     }
 
     /// <summary>Gives a piece its own copy of the mask and redraws it without animation.</summary>
@@ -387,6 +484,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     {
         var board = pieceHolderManager;
         json.WriteString("state", _state.ToString());
+        W.Get<StateManager>()?.WriteDump(json);
         json.WriteString("mode", gamemode.ToString());
         json.WriteNumber("score", scoreSystem.Score);
         json.WriteNumber("best", GameData.GetBestScore(W));
@@ -404,6 +502,13 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         json.WriteBoolean("wandInteractive", Screen?.hintButton.Interactable ?? false);
         json.WriteBoolean("wandHint", Screen?.hintBoosterEffect.isPlaying ?? false);
         json.WriteNumber("colourIndex", GameData.CurrentSkinIndex(W));
+        json.WriteNumber("gems", GameData.GetGem(W));
+        json.WriteNumber("hearts", GameData.GetHeart(W));
+        json.WriteNumber("wands", GameData.GetWandAvailable(W));
+        json.WriteBoolean("hasSaveEndless", GameData.HasSaveGameEndless(W));
+        json.WriteBoolean("hasSaveNormal", GameData.HasSaveGame(W));
+        json.WriteNumber("gameDuration", gameDuration);
+        json.WriteNumber("continueCount", vidCountinueCount);
     }
 
     private static void WriteMask(Utf8JsonWriter json, int[] mask)

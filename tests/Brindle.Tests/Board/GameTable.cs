@@ -19,14 +19,27 @@ internal sealed class GameTable
     public readonly HeadlessHost Host;
     public readonly GameManager Gm;
 
-    public GameTable(Action<FakeServices>? before = null, int seed = 1)
+    public GameTable(Action<FakeServices>? before = null, int seed = 1, bool startGame = true)
     {
         Fakes = new FakeServices(seed);
+        // Today's gift counts as given, so it does not open over the home screen unless a test asks for it.
+        Fakes.Preferences.SetString("vipgift", Brindle.Profile.TimeStampText.FromUtc(Fakes.Clock.UtcNow));
         before?.Invoke(Fakes);
         Host = new HeadlessHost(Fakes.Build());
         Gm = GameScene.Build(Host.World);
         Host.Advance(StateManager.TransitionTime + 0.1); // the game screen's transition lowers the shield
+        // After the tutorial the game opens on the home screen: press play as a player would and let the stamp
+        // grow over the screen and the board come in.
+        if (startGame && Stack.CurrentStateName() == "HOME" && Stack.showingPopups.Count == 0)
+        {
+            Assert.True(Host.Click("Play"), "no play control on the home screen");
+            Assert.True(Host.RunUntil(() => Stack.CurrentStateName() == "GAME" && Screen.botPanel.AnchorMin == Vector2.Zero
+                && !World.Input.ShieldRaised, HomeToGameTime), "the game screen did not come in from home");
+        }
     }
+
+    /// <summary>The stamp's growth (0.3 s), the short pause (0.1 s) and the board's slide (0.4 s), with a margin.</summary>
+    public const double HomeToGameTime = 1.0;
 
     public World World => Host.World;
     public PieceHolderManager Board => Gm.pieceHolderManager;

@@ -1,0 +1,343 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brindle.Art;
+using Brindle.Core;
+using Brindle.Facades;
+using Brindle.Platform.Routines;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Tweens;
+using Brindle.Profile;
+using Brindle.Session;
+
+namespace Brindle.Screens;
+
+/// <summary>"PAUSE": resume, start over, or go home. Opening it saves the game in progress.</summary>
+public sealed class StatePause : PopupState
+{
+    /// <summary>The sound, music and haptics switches; they arrive with the settings.</summary>
+    public readonly List<Node> toggleButtons = new();
+
+    public StatePause() : base("PAUSE", "Paused", new Vector2(820, 860), zoom: false)
+    {
+        float y = TitleY - 230;
+        Ui.Pill(panel, "ButtonResume", "Resume", MenuIcons.Play, ScreenArt.Primary, ScreenArt.PrimaryText, ScreenArt.PrimaryButtonSize, new Vector2(0, y))
+            .Clicked += OnButtonResumeClicked;
+        Ui.Pill(panel, "ButtonRestart", "Restart", MenuIcons.Restart, ScreenArt.Secondary, ScreenArt.SecondaryText, ScreenArt.SecondaryButtonSize,
+            new Vector2(0, y - 200)).Clicked += OnButtonRestartClicked;
+        Ui.Pill(panel, "ButtonHome", "Home", MenuIcons.Home, ScreenArt.Secondary, ScreenArt.SecondaryText, ScreenArt.SecondaryButtonSize,
+            new Vector2(0, y - 370)).Clicked += OnButtonHomeClicked;
+    }
+
+    private GameManager? Game => World?.Get<GameManager>();
+
+    public override void OnEnter(bool isAnim)
+    {
+        Game?.UpdateGameData();
+        base.OnEnter(isAnim);
+    }
+
+    public override void OnExit(bool isAnim)
+    {
+        World?.Get<CurrencyOverlay>()?.EnableShopGemButton();
+        base.OnExit(isAnim);
+    }
+
+    public override void OnKeyBack() => OnButtonResumeClicked();
+
+    public void OnButtonResumeClicked()
+    {
+        Stack?.ExitPopUp(true);
+        var gm = Game;
+        if (gm != null && gm.State == State.Pause) gm.Play();
+    }
+
+    public void OnButtonRestartClicked() => Game?.Restart();
+
+    public void OnButtonHomeClicked()
+    {
+        Game?.scoreSystem.Init(true);
+        Stack?.ExitPopUp(true);
+        Stack?.LoadState("HOME", true);
+    }
+}
+
+/// <summary>
+/// "CONTINUE": the board is stuck; one way to go on is offered (free, a heart, or a video) against a clock.
+/// The clock empties in one second less than the offer lasts, so "no thanks" goes dead just before the offer
+/// runs out on its own.
+/// </summary>
+public sealed class StateContinue : PopupState, IUpdatable
+{
+    public float defaultTimeToEnd = 6f;
+    public float defaultTimeToNoThanks = 2f;
+
+    public readonly Button useHeartButton, useVideoButton, freeButton, noThanksBtn;
+    public readonly Image imgPlayOn;
+    public readonly Image imgTimeCircle;
+    public readonly Text txtNoThanks;
+    public readonly Image heart, heartPart1, heartPart2;
+    public float _timeCounter;
+    public bool _startCount;
+    public int currentTime;
+
+    private Routine? _beat;
+
+    public StateContinue() : base("CONTINUE", "Continue?", new Vector2(820, 980), zoom: false)
+    {
+        var clockAt = new Vector2(0, TitleY - 290);
+        Ui.Picture(panel, "ClockTrack", Shape.RingOf(0.8f), ScreenArt.ClockTrack, new Vector2(330, 330), clockAt);
+        imgTimeCircle = Ui.Place(panel, new Image("imgTimeCircle", Shape.RingOf(0.8f))
+        {
+            Color = ScreenArt.ClockFill, RaycastTarget = false, FillMethod = FillMethod.Radial360, FillOrigin = (int)FillOrigin.Top,
+        }, new Vector2(330, 330), clockAt);
+        heart = Ui.Picture(panel, "heart", MenuIcons.Heart, Palette.Heart, new Vector2(160, 160), clockAt + new Vector2(0, 8));
+        heartPart1 = Ui.Picture(panel, "heartPart1", MenuIcons.HeartLeft, Palette.Heart, new Vector2(160, 160), heart.AnchoredPosition);
+        heartPart2 = Ui.Picture(panel, "heartPart2", MenuIcons.HeartRight, Palette.Heart, new Vector2(160, 160), heart.AnchoredPosition);
+        var playBadge = Ui.Picture(panel, "PlayBadge", Shape.Disc, ScreenArt.Primary, new Vector2(84, 84), clockAt + new Vector2(86, -86));
+        imgPlayOn = Ui.Picture(playBadge, "imgPlayOn", MenuIcons.Play, ScreenArt.PrimaryText, new Vector2(44, 44), new Vector2(3, 0));
+
+        var buttonAt = new Vector2(0, clockAt.Y - 290);
+        freeButton = Ui.Pill(panel, "Free", "Continue free", MenuIcons.Play, ScreenArt.Primary, ScreenArt.PrimaryText, ScreenArt.PrimaryButtonSize, buttonAt);
+        freeButton.Clicked += OnFreeClicked;
+        useHeartButton = Ui.Pill(panel, "Heart", "Use a heart", MenuIcons.Heart, ScreenArt.HeartButton, Color.White, ScreenArt.PrimaryButtonSize, buttonAt);
+        useHeartButton.Clicked += OnHeartClick;
+        useVideoButton = Ui.Pill(panel, "UseVideo", "Watch a video", MenuIcons.Video, ScreenArt.VideoButton, ScreenArt.DarkText, ScreenArt.PrimaryButtonSize, buttonAt);
+        useVideoButton.Clicked += OnUseVideoClicked;
+
+        noThanksBtn = Ui.Place(panel, new Button("NoThanks", Shape.Rounded(0.5f)) { Color = Color.Clear }, new Vector2(420, 100), new Vector2(0, buttonAt.Y - 170));
+        txtNoThanks = Ui.Label(noThanksBtn, "txtNoThanks", "No thanks", ScreenArt.BodyFont, Palette.TextMuted, new Vector2(420, 100), Vector2.Zero);
+        noThanksBtn.Clicked += OnNoThanksClicked;
+        heartPart1.SetActive(false);
+        heartPart2.SetActive(false);
+    }
+
+    public int UpdateOrder => Platform.Scene.UpdateOrder.Widgets;
+
+    private World W => World!;
+    private GameManager? Game => W.Get<GameManager>();
+    private AudioSystem? Audio => W.Get<AudioSystem>();
+
+    public override void OnEnter(bool isAnim)
+    {
+        base.OnEnter(isAnim);
+        heart.SetActive(true);
+        heart.SetAlpha(1f);
+        heartPart1.SetActive(false);
+        heartPart2.SetActive(false);
+        imgTimeCircle.FillAmount = 1f;
+        noThanksBtn.Interactable = false;
+        txtNoThanks.SetActive(false);
+
+        bool free = GameData.CanFreeContinue(W);
+        bool hearts = !free && GameData.GetHeart(W) > 0;
+        freeButton.SetActive(free);
+        useHeartButton.SetActive(hearts);
+        useVideoButton.SetActive(!free && !hearts);
+        SetShadow(freeButton); SetShadow(useHeartButton); SetShadow(useVideoButton);
+
+        currentTime = 5;
+        _startCount = false;
+        W.Routines.Start(this, C_StartCountNextFrame());
+    }
+
+    // A button's shadow stands beside it, so it comes and goes with it.
+    private void SetShadow(Button b) => panel.Find(b.Name + "Shadow")?.SetActive(b.ActiveSelf);
+
+    public override void OnExit(bool isAnim)
+    {
+        base.OnExit(isAnim);
+        _startCount = false;
+    }
+
+    public override void OnKeyBack() { }
+
+    private IEnumerator C_StartCountNextFrame()
+    {
+        yield return null;
+        _timeCounter = 0f;
+        _startCount = true;
+        if (_beat != null) W.Routines.Stop(_beat);
+        _beat = W.Routines.Start(this, C_Beat());
+    }
+
+    public void OnUpdate(in FrameTime time)
+    {
+        if (!_startCount) return;
+        float T = defaultTimeToEnd;
+        _timeCounter += time.DeltaTime;
+        imgTimeCircle.FillAmount = 1f - Math.Clamp(_timeCounter / (T - 1f), 0f, 1f);
+        int s = (int)Math.Clamp((T - 1f) - MathF.Floor(_timeCounter), 0f, T - 1f);
+        if (s != currentTime)
+        {
+            if (s == 0)
+            {
+                Audio?.playEffect("ClockEnd", 1f);
+                noThanksBtn.Interactable = false;
+            }
+            currentTime = s;
+        }
+        if (_timeCounter >= T)
+        {
+            noThanksBtn.Interactable = false;
+            Stack?.ExitPopUp(true);
+            Stack?.LoadPopup("GAMEOVER");
+            _startCount = false;
+            return;
+        }
+        if (_timeCounter >= defaultTimeToNoThanks && !txtNoThanks.ActiveSelf)
+        {
+            txtNoThanks.SetActive(true);
+            txtNoThanks.SetAlpha(0f);
+            txtNoThanks.FadeTo(1f, 0.15f).OnComplete(EnableNoThanks);
+        }
+    }
+
+    private void EnableNoThanks() => noThanksBtn.Interactable = true;
+
+    private IEnumerator C_Beat()
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            if (!_startCount) yield break;
+            Audio?.playEffect("Clock", 0.7f);
+            ScaleBeat(1.1f, 0.12f);
+            yield return new WaitForSeconds(0.12f);
+            ScaleBeat(1f, 0.2f);
+            yield return new WaitForSeconds(0.12f);
+            Audio?.playEffect("Clock", 0.7f);
+            ScaleBeat(1.1f, 0.12f);
+            yield return new WaitForSeconds(0.12f);
+            ScaleBeat(1f, 0.12f);
+            yield return new WaitForSeconds(0.64f);
+        }
+    }
+
+    private void ScaleBeat(float to, float time)
+    {
+        imgPlayOn.ScaleTo(to, time);
+        useHeartButton.ScaleTo(to, time);
+        useVideoButton.ScaleTo(to, time);
+    }
+
+    public void OnHeartClick()
+    {
+        // The wallet bar shows hearts from the profile; it has no animated heart spending yet.
+        GameData.IncreaseHeart(W, -1);
+        _startCount = false;
+        W.Routines.Start(this, C_Continue(false));
+    }
+
+    public void OnFreeClicked()
+    {
+        _startCount = false;
+        W.Routines.Start(this, C_Continue(false));
+        GameData.AfterFreeContinue(W);
+    }
+
+    public void OnUseVideoClicked()
+    {
+        _startCount = false;
+        bool answered = false;
+        var ads = W.Get<AdsManager>();
+        ads?.ShowRewardVideo(ok =>
+        {
+            answered = true;
+            if (ok) W.Routines.Start(this, C_Continue(true));
+            else
+            {
+                Stack?.ExitPopUp(true);
+                Stack?.LoadPopup("GAMEOVER");
+            }
+        }, "continue");
+        // No video could be started, so no answer will ever come: the clock runs on from where it stopped
+        // rather than leaving the player facing a frozen offer.
+        if (!answered && (ads == null || !ads.IsRewardPending)) _startCount = true;
+    }
+
+    public void OnNoThanksClicked()
+    {
+        _startCount = false;
+        Audio?.playEffect("ClockEnd", 1f);
+        Stack?.ExitPopUp(true);
+        Stack?.LoadPopup("GAMEOVER");
+    }
+
+    /// <summary>The heart breaks in two, then the board is emptied and play goes on.</summary>
+    private IEnumerator C_Continue(bool byVideo)
+    {
+        Stack?.EnableShield();
+        yield return new WaitForSeconds(0.05f);
+        yield return new WaitForSeconds(0.5f);
+        Audio?.playEffect("13 Splat Pop-Up", 1f);
+        heart.SetActive(false);
+        BreakHalf(heartPart1, new Vector2(-0.01f, -0.03f), 22f);
+        BreakHalf(heartPart2, new Vector2(0.01f, -0.03f), -22f);
+        yield return new WaitForSeconds(0.5f);
+        Game?.Continue(byVideo);
+    }
+
+    private void BreakHalf(Image half, Vector2 by, float tilt)
+    {
+        half.KillTweens();
+        half.AnchoredPosition = heart.AnchoredPosition;
+        half.LocalRotation = 0f;
+        half.SetActive(true);
+        half.SetAlpha(1f);
+        half.FadeTo(0f, 0.5f);
+        half.MoveTo(half.Position + by, 0.5f);
+        half.RotateTo(tilt, 0.5f);
+    }
+}
+
+/// <summary>"GAMEOVER": the score and the best, then restart or go home.</summary>
+public sealed class StateEnd : PopupState
+{
+    public readonly Text score;
+    public readonly Text best;
+
+    public StateEnd() : base("GAMEOVER", "Game over", new Vector2(820, 1000), zoom: false)
+    {
+        Ui.Label(panel, "ScoreCaption", "SCORE", ScreenArt.CaptionFont, Palette.TextMuted, new Vector2(600, 60), new Vector2(0, TitleY - 120));
+        score = Ui.Label(panel, "score", "0", 130f, Palette.TextPrimary, new Vector2(600, 150), new Vector2(0, TitleY - 220));
+        Ui.Picture(panel, "BestCup", MenuIcons.Trophy, Palette.Trophy, new Vector2(54, 54), new Vector2(-50, TitleY - 340));
+        best = Ui.Label(panel, "best", "0", ScreenArt.BodyFont, Palette.Trophy, new Vector2(300, 70), new Vector2(140, TitleY - 340));
+        best.Alignment = TextAlign.MiddleLeft;
+        float y = TitleY - 500;
+        Ui.Pill(panel, "Restart", "Play again", MenuIcons.Restart, ScreenArt.Primary, ScreenArt.PrimaryText, ScreenArt.PrimaryButtonSize, new Vector2(0, y))
+            .Clicked += OnRestartClicked;
+        Ui.Pill(panel, "Home", "Home", MenuIcons.Home, ScreenArt.Secondary, ScreenArt.SecondaryText, new Vector2(400, 130), new Vector2(-80, y - 190))
+            .Clicked += OnHomeClicked;
+        Ui.Round(panel, "Share", MenuIcons.Share, ScreenArt.Secondary, Palette.TextPrimary, 130f, new Vector2(215, y - 190), 0.5f).Clicked += OnShareClicked;
+    }
+
+    private GameManager? Game => World?.Get<GameManager>();
+
+    public override void OnEnter(bool isAnim)
+    {
+        var w = World!;
+        score.Content = (Game?.scoreSystem.Score ?? 0).ToString(CultureInfo.InvariantCulture);
+        best.Content = GameData.GetBestScore(w).ToString(CultureInfo.InvariantCulture);
+        base.OnEnter(isAnim);
+        GameData.ResetFreeContinue(w);
+    }
+
+    public override void OnExit(bool isAnim)
+    {
+        Game?.Reset();
+        base.OnExit(isAnim);
+    }
+
+    public override void OnKeyBack() { }
+
+    public void OnRestartClicked() => Game?.Restart();
+
+    public void OnHomeClicked()
+    {
+        Game?.scoreSystem.Init(true);
+        Stack?.ExitPopUp(true);
+        Stack?.LoadState("HOME", true);
+    }
+
+    public void OnShareClicked() { }
+}

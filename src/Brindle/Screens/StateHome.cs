@@ -1,0 +1,300 @@
+using System.Collections;
+using System.Numerics;
+using Brindle.Art;
+using Brindle.Core;
+using Brindle.Facades;
+using Brindle.Platform.Routines;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Tweens;
+using Brindle.Profile;
+using Brindle.Session;
+
+namespace Brindle.Screens;
+
+/// <summary>
+/// "HOME": the big stamp with its play icon, the prize-wheel button and a slowly turning decoration. Going to a
+/// game the stamp grows over the whole screen in the current colour and the game screen comes in behind it;
+/// coming back it shrinks to rest and the player can press it again.
+/// </summary>
+public sealed class StateHome : GameState
+{
+    public static readonly Vector2 _defaultDeltaSize = ScreenArt.StampSize;
+
+    public readonly Image playIcon;
+    public readonly RectNode packViewUIParent;
+    public readonly RectNode backgroundEffect;
+    public readonly Image notiDot;
+    public readonly Button spinWheelButton;
+    public readonly PulseEffect spinwheelEffect;
+    public readonly Button stamp;
+    public readonly Group stampCanvasgroup;
+    public readonly Text titleText;
+
+    private readonly Image _stampFace;
+    private readonly Image[] _stampRing = new Image[6];
+    private readonly Node _drift;
+
+    public StateHome() : base("HOME", 10)
+    {
+        moveablePanel.Add(new Image("Backdrop") { Color = ScreenArt.HomeBackdrop, RaycastTarget = false }).Stretch();
+
+        backgroundEffect = Ui.Place(moveablePanel, new RectNode("backgroundEffect"), new Vector2(900, 900), ScreenArt.DecorationRest);
+        _drift = Ui.Inset(backgroundEffect, new RectNode("Drift"), 0f, 1f);
+        Ui.Inset(_drift, new Image("Halo", Shape.Disc with { Softness = 0.7f }) { Color = ScreenArt.Decoration, RaycastTarget = false }, 0f, 1f);
+        Ui.Inset(_drift, new Image("RingOuter", Shape.RingOf(0.96f)) { Color = ScreenArt.Decoration.WithAlpha(0.9f), RaycastTarget = false }, 0.05f, 0.95f);
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.PI / 3f;
+            var dot = Ui.Picture(_drift, "Dot" + i, Shape.Disc, BoardArt.Skins[i % BoardArt.Skins.Length].WithAlpha(0.35f), new Vector2(54, 54),
+                new Vector2(MathF.Cos(a), MathF.Sin(a)) * 405f);
+        }
+        packViewUIParent = Ui.Place(moveablePanel, new RectNode("packViewUIParent"), new Vector2(900, 200), new Vector2(0, -500));
+
+        titleText = Ui.Label(moveablePanel, "Title", TitleRich(), ScreenArt.HomeTitleFont, Palette.TextPrimary, new Vector2(1000, 200), ScreenArt.HomeTitle);
+        Ui.Label(moveablePanel, "Tagline", "fill the ring", ScreenArt.CaptionFont, Palette.TextMuted, new Vector2(800, 70),
+            ScreenArt.HomeTitle + new Vector2(0, -120));
+
+        stampCanvasgroup = moveablePanel.Add(new Group("stampCanvasgroup"));
+        Ui.Picture(stampCanvasgroup, "StampShadow", Shape.Disc with { Softness = 0.3f }, ScreenArt.PanelShadow, _defaultDeltaSize * 1.18f,
+            ScreenArt.Stamp + new Vector2(0, -24));
+        stamp = Ui.Place(stampCanvasgroup, new Button("Play", Shape.Disc) { Color = Palette.CircleFace }, _defaultDeltaSize, ScreenArt.Stamp);
+        for (int i = 0; i < 6; i++)
+            _stampRing[i] = Ui.Inset(stamp, new Image("Ring" + i, Shape.Slice(90f - 30f + i * 60f, 60f, 3f, 0.8f)) { RaycastTarget = false }, 0.02f, 0.98f);
+        _stampFace = Ui.Inset(stamp, new Image("Face", Shape.Disc) { RaycastTarget = false }, 0.14f, 0.86f);
+        playIcon = Ui.Inset(stamp, new Image("playIcon", MenuIcons.Play) { Color = Palette.TextPrimary, RaycastTarget = false }, 0.34f, 0.7f);
+        playIcon.AnchoredPosition = Vector2.Zero;
+        stamp.Clicked += OnPlayClicked;
+
+        spinwheelEffect = Ui.Place(moveablePanel, new PulseEffect("spinwheelEffect"), ScreenArt.SpinWheelSize * 1.6f, ScreenArt.SpinWheelButton);
+        spinWheelButton = Ui.Round(moveablePanel, "Spinwheel", MenuIcons.Wheel(BoardArt.Skins), ScreenArt.Secondary, Color.White,
+            ScreenArt.SpinWheelSize.X, ScreenArt.SpinWheelButton, 0.74f);
+        spinWheelButton.Clicked += () => World?.Get<FooterButton>()?.OnSpinwheelClicked();
+        notiDot = Ui.Picture(moveablePanel, "notiDot", Shape.Disc, ScreenArt.Badge, new Vector2(34, 34), new Vector2(-344f, -797f));
+        notiDot.SetActive(false);
+        // The stamp grows over everything else on the screen.
+        stampCanvasgroup.SetAsLastSibling();
+    }
+
+    /// <summary>The game's name in the ring's colours, one letter each.</summary>
+    private static string TitleRich()
+    {
+        const string name = "BRINDLE";
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < name.Length; i++)
+        {
+            var c = BoardArt.Skins[i % BoardArt.Skins.Length];
+            sb.Append("<color=#").Append(((int)(c.R * 255)).ToString("X2")).Append(((int)(c.G * 255)).ToString("X2"))
+              .Append(((int)(c.B * 255)).ToString("X2")).Append('>').Append(name[i]).Append("</color>");
+        }
+        return sb.ToString();
+    }
+
+    private World W => World!;
+
+    /// <summary>Once, when the scene starts: the wheel button only after the tutorial; the decoration at rest; the
+    /// stamp in the current colour; a slow endless turn of the decoration.</summary>
+    public void SetUp()
+    {
+        spinWheelButton.SetActive(GameData.IsFinishTutorial(W));
+        spinwheelEffect.SetActive(GameData.IsFinishTutorial(W));
+        OnReturnFromSetting();
+        UpdateStampColours();
+        _drift.RotateTo(-360f, 90f, RotateMode.Exact).SetEase(Ease.Linear).SetLoops(-1).SetRealtime();
+        if (GameData.IsFinishTutorial(W)) W.Get<CurrencyOverlay>()?.Show();
+    }
+
+    /// <summary>The stamp wears the circles' current colour, the ring its neighbours.</summary>
+    public void UpdateStampColours()
+    {
+        var skins = BoardArt.Skins;
+        int at = GameData.CurrentSkinIndex(W);
+        _stampFace.Color = skins[((at % skins.Length) + skins.Length) % skins.Length];
+        for (int i = 0; i < 6; i++) _stampRing[i].Color = skins[(((at + i) % skins.Length) + skins.Length) % skins.Length].WithAlpha(0.9f);
+    }
+
+    public void OnPlayClicked() => W.Get<GameManager>()?.PlayEndlessMode(0);
+
+    public override void OnEnter(bool isAnim)
+    {
+        MarkShown(true);
+        W.Routines.Start(this, C_GameToHome());
+        bool tutDone = GameData.IsFinishTutorial(W);
+        spinWheelButton.SetActive(tutDone);
+        spinwheelEffect.SetActive(tutDone);
+        if (tutDone && GameData.IsFirstTimeShowSpinwheel(W))
+        {
+            spinwheelEffect.Play();
+            GameData.FirstTimeShowSpinwheel(W);
+        }
+        W.Get<FooterButton>()?.Show();
+    }
+
+    private IEnumerator C_GameToHome()
+    {
+        var stack = Stack;
+        stack?.EnableShield();
+        UpdateStampColours();
+        stamp.KillTweens(channels: TweenChannel.Layout);
+        stampCanvasgroup.KillTweens();
+        stampCanvasgroup.Alpha = 0f;
+        stampCanvasgroup.FadeTo(1f, 0.3f);
+        stampCanvasgroup.BlocksRaycasts = false;
+        yield return new WaitForSecondsRealtime(0.3f);
+        W.Get<AudioSystem>()?.playEffect("Short_Whoosh_3", 1f);
+        Enabled = true;
+        stamp.SizeTo(_defaultDeltaSize, 0.5f).SetEase(Ease.OutCirc).OnComplete(OnStampBack);
+    }
+
+    private void OnStampBack()
+    {
+        playIcon.KillTweens();
+        playIcon.FadeTo(1f, 0.3f);
+        Stack?.CheckAndShowVipGift();
+        stampCanvasgroup.BlocksRaycasts = true;
+        Stack?.DisableShield();
+    }
+
+    public override void OnExit(bool isAnim)
+    {
+        MarkShown(false);
+        StartStampCover(() =>
+        {
+            var game = W.Get<StateGame>();
+            game?.EnterFromHome();
+            Enabled = false;
+        });
+        W.Get<StateGame>()?.HideBotPanelAtOnce();
+        W.Get<FooterButton>()?.Hide();
+    }
+
+    /// <summary>Leaving for a pack: the stamp covers the screen and the pack's preview takes over.</summary>
+    public void OnExit01(int packIndex)
+    {
+        StartStampCover(() => Enabled = false);
+        W.Services.Log.Warning("home 2 game 1");
+        Stack?.LoadState("MAPCOMPLETEPREVIEW", true);
+        W.Get<StateGame>()?.HideBotPanelAtOnce();
+    }
+
+    private void StartStampCover(Action done)
+    {
+        W.Get<AudioSystem>()?.playEffect("Short_whoosh_2", 1f);
+        playIcon.KillTweens();
+        playIcon.FadeTo(0f, 0.3f);
+        stamp.KillTweens(channels: TweenChannel.Layout);
+        stamp.SizeTo(ScreenArt.StampCover, 0.3f).SetEase(Ease.InCirc).OnComplete(done);
+    }
+
+    public override void OnKeyBack() { }
+
+    public void OnLoadSetting()
+    {
+        backgroundEffect.KillTweens(channels: TweenChannel.Layout);
+        backgroundEffect.AnchorPosTo(ScreenArt.DecorationAside, 0.3f).SetEase(Ease.OutCirc);
+    }
+
+    public void OnReturnFromSetting()
+    {
+        backgroundEffect.KillTweens(channels: TweenChannel.Layout);
+        backgroundEffect.AnchorPosTo(ScreenArt.DecorationRest, 3f).SetEase(Ease.OutCirc).SetDelay(0.3f);
+    }
+
+    /// <summary>The dot marks an owned skin never tried; with only the built-in skin there is none.</summary>
+    public void CheckAndShowOrHideNotiDot()
+    {
+        var skins = W.Get<SkinManager>();
+        bool any = skins != null && HasUnusedSkin(skins);
+        notiDot.SetActive(any);
+    }
+
+    private static bool HasUnusedSkin(SkinManager skins) => false;
+
+    public void Init() { }
+    public void UpdateStamp(int packIndex) { }
+    public void OnPackUIElementClicked(int packIndex) { }
+}
+
+/// <summary>A soft ring that swells and fades once when played, to draw the eye to a button.</summary>
+public sealed class PulseEffect : Image
+{
+    public PulseEffect(string name) : base(name, Shape.RingOf(0.7f) with { Softness = 0.4f })
+    {
+        Color = Palette.HintGlow.WithAlpha(0f);
+        RaycastTarget = false;
+    }
+
+    public int PlayCount { get; private set; }
+
+    public void Play()
+    {
+        PlayCount++;
+        this.KillTweens();
+        LocalScale = new Vector2(0.7f);
+        Color = Color.WithAlpha(0.9f);
+        this.ScaleTo(1.3f, 1.2f).SetEase(Ease.OutCirc);
+        this.FadeTo(0f, 1.2f).SetEase(Ease.InSine);
+    }
+}
+
+/// <summary>The home screen's row of round buttons at the bottom edge.</summary>
+public sealed class FooterButton : GameState
+{
+    public Vector2 posMin = Vector2.Zero;
+    public Vector2 posMax = new(1f, 0f);
+    public readonly Button circleShopButton;
+
+    public FooterButton() : base("Footer", 11)
+    {
+        moveablePanel.AnchorMin = posMin;
+        moveablePanel.AnchorMax = posMax;
+        moveablePanel.Pivot = new Vector2(0.5f, 0f);
+        moveablePanel.SizeDelta = new Vector2(0, ScreenArt.FooterHeight);
+        moveablePanel.AnchoredPosition = Vector2.Zero;
+        var bar = moveablePanel.Add(new Image("Bar", Shape.Rounded(0.3f)) { Color = ScreenArt.FooterBar, RaycastTarget = false });
+        bar.AnchorMin = new Vector2(0.04f, 0.15f); bar.AnchorMax = new Vector2(0.96f, 0.85f); bar.SizeDelta = Vector2.Zero;
+
+        float d = ScreenArt.FooterButtonSize, gap = 196f;
+        var row = Ui.Inset(moveablePanel, new RectNode("Row"), 0f, 1f);
+        circleShopButton = Ui.Round(row, "CircleShopCliecked", MenuIcons.Circles(BoardArt.Skins), ScreenArt.Secondary, Color.White, d, new Vector2(-2 * gap, 0), 0.7f);
+        circleShopButton.Clicked += OnCircleShopCliecked;
+        Ui.Round(row, "Setting", MenuIcons.Gear, ScreenArt.Secondary, Palette.TextPrimary, d, new Vector2(-gap, 0)).Clicked += OnSettingClicked;
+        Ui.Round(row, "LeaderBoard", MenuIcons.Trophy, ScreenArt.Secondary, Palette.Trophy, d, Vector2.Zero).Clicked += OnLeaderBoardClicked;
+        Ui.Round(row, "Rating", MenuIcons.Star, ScreenArt.Secondary, Palette.HintGlow, d, new Vector2(gap, 0)).Clicked += OnRatingClicked;
+        Ui.Round(row, "Share", MenuIcons.Share, ScreenArt.Secondary, Palette.TextPrimary, d, new Vector2(2 * gap, 0), 0.5f).Clicked += OnShareClick;
+    }
+
+    public void OnCircleShopCliecked() => Stack?.LoadPopup("SHOPCIRCLE");
+    public void OnSpinwheelClicked() => Stack?.LoadPopup("SPINWHEEL");
+    public void OnSettingClicked() => Stack?.LoadPopup("SETTING");
+    /// <summary>The rating prompt is not built yet; its pop-up stands in for it.</summary>
+    public void OnRatingClicked() => Stack?.LoadPopup("RATING");
+    public void OnLeaderBoardClicked() => World?.Services.Log.Info("Leaderboard view: no leaderboard service yet");
+    public void OnShareClick() => World?.Services.Log.Info("Share: no share sheet yet");
+
+    public void Show()
+    {
+        Enabled = true;
+        ExtensionMethods.Show(moveablePanel, eDirection.Bottom, posMin, posMax, null, Ease.OutCirc, 0.2f, true);
+    }
+
+    public void Hide() =>
+        ExtensionMethods.Hide(moveablePanel, eDirection.Bottom, posMin, posMax, () => Enabled = false, Ease.InCirc, 0f, true);
+
+    public override void OnEnter(bool isAnim) => Show();
+    public override void OnExit(bool isAnim) => Hide();
+}
+
+/// <summary>The backdrop under every screen.</summary>
+public sealed class Background : Canvas
+{
+    public readonly Image background;
+
+    public Background() : base("Background", -100)
+    {
+        background = Add(new Image("background") { Color = Palette.Background, RaycastTarget = false });
+        background.Stretch();
+    }
+
+    /// <summary>Packs have no backdrops of their own yet.</summary>
+    public void UpdateTheme(int packIndex) { }
+}

@@ -1,0 +1,171 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brindle.Desktop.Store;
+
+namespace Brindle.Desktop.Tests.Host;
+
+/// <summary>
+/// The game in progress outlives the process in the real window: killed, minimised and restored, or closed by
+/// its close button, the next start with the same data directory shows the same board, pieces and score.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class SavedGameWindowTests
+{
+    private readonly DisplayServer _x;
+
+    public SavedGameWindowTests(DisplayServer x) { _x = x; }
+
+    // From the home screen (when there is one) into an Endless game, then three pieces into three empty circles:
+    // an empty circle takes any piece, and three pieces cannot fill a circle, so nothing clears and every move
+    // lands whatever the pieces are.
+    private const string IntoGame = "wait 1\nclick Play\nwait 1.5\n";
+    private const string ThreeMoves =
+        "click PieceHolder0\nwait 0.6\nclick PieceHolder2\nwait 0.6\nclick PieceHolder4\nwait 0.8\n";
+
+    /// <summary>A data directory whose player has seen the tutorial and today's gift, so a run opens on play.</summary>
+    private static string DataDir(Scratch dir)
+    {
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        using var store = new SqlitePreferenceStore(data, new ListLog());
+        store.SetInt("finishTut", 1);
+        store.SetString("vipgift", Brindle.Profile.TimeStampText.FromUtc(DateTime.UtcNow));
+        return data;
+    }
+
+    private static (string? Record, int Sessions) Stored(string data)
+    {
+        using var store = new SqlitePreferenceStore(data, new ListLog());
+        return (store.HasKey("gameDataEndless") ? store.GetString("gameDataEndless") : null, store.GetInt("session"));
+    }
+
+    private static JsonElement ReadDump(string path)
+    {
+        Assert.True(File.Exists(path), $"no dump at {path}");
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        return doc.RootElement.Clone();
+    }
+
+    private static string Board(JsonElement dump) =>
+        string.Join(" ", dump.GetProperty("circles").EnumerateArray().Select(c => string.Concat(c.EnumerateArray().Select(v => v.GetInt32()))));
+
+    private static string Centre(JsonElement dump) => string.Concat(dump.GetProperty("centre").EnumerateArray().Select(v => v.GetInt32()));
+    private static string Next(JsonElement dump) => string.Join(",", dump.GetProperty("next").EnumerateArray().Select(v => v.GetInt32()));
+
+    /// <summary>The three moves landed: circles 0, 2 and 4 hold slices, the others none.</summary>
+    private static void AssertPlayed(JsonElement dump)
+    {
+        Assert.Equal("Playing", dump.GetProperty("state").GetString());
+        var circles = Board(dump).Split(' ');
+        for (int i = 0; i < 6; i++)
+            Assert.True((circles[i] != "000000") == (i % 2 == 0), $"circle {i} is {circles[i]}: {Board(dump)}");
+        Assert.True(dump.GetProperty("hasSaveEndless").GetBoolean());
+    }
+
+    private static void AssertSameGame(JsonElement before, JsonElement after)
+    {
+        Assert.Equal("Playing", after.GetProperty("state").GetString());
+        Assert.Equal(Board(before), Board(after));
+        Assert.Equal(Centre(before), Centre(after));
+        Assert.Equal(Next(before), Next(after));
+        Assert.Equal(before.GetProperty("score").GetInt32(), after.GetProperty("score").GetInt32());
+        Assert.True(after.GetProperty("gameDuration").GetSingle() >= before.GetProperty("gameDuration").GetSingle() - 0.05f,
+            "the play time came back");
+    }
+
+    private static double RecordDuration(string? record)
+    {
+        Assert.NotNull(record);
+        return JsonNode.Parse(record)!["duration"]!.GetValue<double>();
+    }
+
+    /// <summary>Starts the game again on the same data and dumps what the player sees once play is back.</summary>
+    private JsonElement Reopen(Scratch dir, string data, string name)
+    {
+        var dump = dir.File(name);
+        File.WriteAllText(dir.File(name + ".script"), $"{IntoGame}dump {dump}\nquit\n");
+        var r = Game.Run(_x.Display, "--seed", "11", "--verbose", "--script", dir.File(name + ".script"), "--data-dir", data);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("RESTORE GAME", r.Stderr);
+        return ReadDump(dump);
+    }
+
+    [SkippableFact]
+    public void A_game_killed_after_a_few_moves_is_back_on_the_next_start()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        using var dir = new Scratch();
+        var data = DataDir(dir);
+        var before = dir.File("before.json");
+        File.WriteAllText(dir.File("play.script"), $"{IntoGame}{ThreeMoves}dump {before}\nwait 0.2\nkill\n");
+
+        var r = Game.Run(_x.Display, "--seed", "7", "--verbose", "--script", dir.File("play.script"), "--data-dir", data);
+        Assert.NotEqual(0, r.ExitCode);
+        Assert.Contains("Killed by the script", r.Stderr);
+        var played = ReadDump(before);
+        AssertPlayed(played);
+
+        AssertSameGame(played, Reopen(dir, data, "after.json"));
+    }
+
+    [SkippableFact]
+    public void Minimising_saves_the_game_and_restoring_counts_a_session()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        using var wm = _x.IsPrivate ? MiniWindowManager.Start(_x.Display!) : null;
+        Skip.If(_x.IsPrivate && wm == null, "the X library is not there to stand in for a window manager");
+        using var dir = new Scratch();
+        var data = DataDir(dir);
+        var played = dir.File("played.json");
+        var back = dir.File("back.json");
+        // After the moves the game runs on a while, so the play time the background path stores is later than
+        // the one the last move stored.
+        File.WriteAllText(dir.File("minimise.script"),
+            $"{IntoGame}{ThreeMoves}dump {played}\nwait 1.5\nkey minimise\nwait 0.6\nkey restore\nwait 0.5\ndump {back}\nwait 0.2\nkill\n");
+
+        var r = Game.Run(_x.Display, "--seed", "7", "--verbose", "--script", dir.File("minimise.script"), "--data-dir", data);
+        Assert.Contains("Window minimised", r.Stderr);
+        Assert.Contains("Window restored", r.Stderr);
+        var atMoves = ReadDump(played);
+        AssertPlayed(atMoves);
+        var afterReturn = ReadDump(back);
+        AssertSameGame(atMoves, afterReturn);
+
+        var (record, sessions) = Stored(data);
+        Assert.True(RecordDuration(record) >= atMoves.GetProperty("gameDuration").GetDouble() + 1.0,
+            $"the background path stored the play time: {record}");
+        Assert.Equal(1, sessions);
+
+        AssertSameGame(afterReturn, Reopen(dir, data, "reopened.json"));
+    }
+
+    [SkippableFact]
+    public void Closing_the_window_saves_the_game_and_the_next_start_brings_it_back()
+    {
+        Skip.If(_x.Display == null || !_x.IsPrivate, "needs a private Xvfb to press the close button on");
+        using var wm = MiniWindowManager.Start(_x.Display!);
+        Skip.If(wm == null, "the X library is not there to stand in for a window manager");
+        using var dir = new Scratch();
+        var data = DataDir(dir);
+        var played = dir.File("played.json");
+        // The script plays, dumps (at the end of that frame) and idles: only the close button ends the run.
+        File.WriteAllText(dir.File("close.script"), $"{IntoGame}{ThreeMoves}dump {played}\nwait 60\n");
+
+        var r = Game.Run(_x.Display, () =>
+        {
+            for (int i = 0; i < 1200 && !File.Exists(played); i++) Thread.Sleep(50);
+            Thread.Sleep(1500);
+            wm!.RequestClose();
+        }, "--seed", "7", "--verbose", "--script", dir.File("close.script"), "--data-dir", data);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("Closing: the game quits", r.Stderr);
+        var atMoves = ReadDump(played);
+        AssertPlayed(atMoves);
+
+        var (record, _) = Stored(data);
+        Assert.True(RecordDuration(record) >= atMoves.GetProperty("gameDuration").GetDouble() + 1.0,
+            $"the close stored the play time: {record}");
+
+        AssertSameGame(atMoves, Reopen(dir, data, "reopened.json"));
+    }
+}
