@@ -201,6 +201,7 @@ public sealed class DesktopHost : IScriptHost
             case ScriptOp.Screenshot: Screenshot(c.Text); break;
             case ScriptOp.Dump: DumpWriter.WriteFile(c.Text, _world, _hooks, _log); break;
             case ScriptOp.Quit: _quitRequested = true; break;
+            case ScriptOp.Kill: ((IScriptHost)this).Kill(); break;
         }
     }
 

@@ -11,7 +11,7 @@ public interface IScriptHost
     void PointerMove(Vector2 screen);
     void PointerUp(Vector2 screen);
     void Key(ScriptKey key);
-    /// <summary>Runs a screenshot, dump or quit after this frame has been drawn.</summary>
+    /// <summary>Runs a screenshot, dump, quit or kill after this frame has been drawn, in script order.</summary>
     void AtEndOfFrame(ScriptCommand command);
     /// <summary>Ends the process at once, as a crash would: no hooks, nothing saved.</summary>
     void Kill();
@@ -92,8 +92,9 @@ public sealed class ScriptRunner
                     _stopped = true;
                     return;
                 case ScriptOp.Kill:
+                    // After this frame's screenshots and dumps, so "dump" then "kill" still leaves the dump.
+                    _host.AtEndOfFrame(c);
                     _stopped = true;
-                    _host.Kill();
                     return;
             }
         }

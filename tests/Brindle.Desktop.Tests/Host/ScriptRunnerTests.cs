@@ -82,9 +82,17 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_kill_waits_for_the_frames_dumps_and_screenshots()
+    {
+        // A crash test dumps the state and kills at once: the dump must still be written first.
+        Assert.Equal("end dump /tmp/a.json, end screenshot /tmp/a.png, end kill",
+            Frames("dump /tmp/a.json\nscreenshot /tmp/a.png\nkill", frames: 1)[0]);
+    }
+
+    [Fact]
     public void Nothing_runs_after_quit_or_kill()
     {
-        Assert.Equal(new[] { "kill", "", "" }, Frames("kill\nquit", frames: 3));
+        Assert.Equal(new[] { "end kill", "", "" }, Frames("kill\nquit", frames: 3));
         Assert.Equal(new[] { "end quit", "", "" }, Frames("quit\nkey back", frames: 3));
     }
 }
