@@ -107,9 +107,12 @@ public sealed class StateManager : Node, IUpdatable
 
     public void ExitPopUpAll() => World!.Routines.Start(this, C_ExitPopUpAll());
 
-    /// <summary>The daily gift opens once per UTC calendar day; never given counts as due.</summary>
+    /// <summary>The daily gift opens once per UTC calendar day; never given counts as due. A first run goes
+    /// straight into the tutorial, and the gift's opening would hold the screen stack busy just as the tutorial
+    /// asks for the game screen, so the gift waits for the first return home after it.</summary>
     public void CheckAndShowVipGift()
     {
+        if (!Profile.GameData.IsFinishTutorial(World!)) return;
         bool due = Profile.TimeFromEventHelper.MeetConditionToExecuteNextEvent(World!, "vipgift");
         if (due) LoadPopup("VIPREWARD");
     }

@@ -191,3 +191,40 @@ public class StackTests
         Assert.Equal(1.5f, t.Screen.pauseButton.AnchorMin.Y, 3);
     }
 }
+
+public class GameScreenKeyTests
+{
+    [Fact]
+    public void The_back_key_on_the_game_does_nothing_during_the_tutorial()
+    {
+        var t = new GameTable(f => f.Preferences.SetInt("finishTut", 0));
+        t.Host.Advance(1);
+        Assert.Equal(State.Tut_00, t.Gm.State);
+        t.Host.PressBack();
+        t.Host.Advance(0.5);
+        Assert.Empty(t.Stack.showingPopups);
+        Assert.Equal(State.Tut_00, t.Gm.State);
+    }
+
+    [Fact]
+    public void A_first_run_goes_into_the_tutorial_on_the_game_screen_and_the_gift_waits()
+    {
+        var t = new GameTable(f => { f.Preferences.SetInt("finishTut", 0); f.Preferences.DeleteKey("vipgift"); });
+        t.Host.Advance(1);
+        Assert.Equal("GAME", t.Stack.CurrentStateName());
+        Assert.Equal(State.Tut_00, t.Gm.State);
+        Assert.Empty(t.Stack.showingPopups);
+    }
+
+    [Fact]
+    public void The_pause_button_does_nothing_while_another_full_screen_is_current()
+    {
+        var t = new GameTable();
+        t.Stack.LoadState("MAPCOMPLETEPREVIEW", true);
+        t.Host.Advance(0.5);
+        t.Screen.OnPauseClicked();
+        t.Host.Advance(0.5);
+        Assert.Empty(t.Stack.showingPopups);
+        Assert.Equal(State.Playing, t.Gm.State);
+    }
+}
