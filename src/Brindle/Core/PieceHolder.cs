@@ -97,19 +97,11 @@ public sealed class PieceHolder : Node
     public void CircleHintAnim() => hintLastPossiblePostionEffect.Play();
     public void StopCircleHintAnim() => hintLastPossiblePostionEffect.Stop();
 
-    public void DoAnimOutOfMove(float delay)
-    {
-        transparent.KillTweens();
-        transparent.SetActive(true);
-        transparent.Color = transparent.Color.WithAlpha(0f);
-        transparent.FadeTo(0.7f, 0.7f).SetDelay(delay);
-    }
+    public void DoAnimOutOfMove(float delay) => DimmingOverlay.OutOfMove(transparent, delay);
 
     public void DoAnimNotOutOfMove()
     {
-        transparent.KillTweens();
-        transparent.Color = transparent.Color.WithAlpha(0f);
-        transparent.SetActive(false);
+        DimmingOverlay.Clear(transparent);
         wand.KillTweens();
         wand.SetActive(false);
     }

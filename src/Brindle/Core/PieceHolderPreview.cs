@@ -89,18 +89,7 @@ public sealed class PieceHolderPreview : Node
         transparent.Shape = look.Shape;
     }
 
-    public void DoAnimOutOfMove(float delay)
-    {
-        transparent.KillTweens();
-        transparent.SetActive(true);
-        transparent.Color = transparent.Color.WithAlpha(0f);
-        transparent.FadeTo(0.7f, 0.7f).SetDelay(delay);
-    }
+    public void DoAnimOutOfMove(float delay) => DimmingOverlay.OutOfMove(transparent, delay);
 
-    public void DoAnimNotOutOfMove()
-    {
-        transparent.KillTweens();
-        transparent.Color = transparent.Color.WithAlpha(0f);
-        transparent.SetActive(false);
-    }
+    public void DoAnimNotOutOfMove() => DimmingOverlay.Clear(transparent);
 }
