@@ -18,12 +18,35 @@ public static class GameScene
     // Twinkles round the board, in canvas units from the centre.
     private static readonly Vector2[] Twinkles = { new(-430f, 560f), new(440f, 300f), new(-410f, -250f), new(400f, -330f) };
 
-    /// <summary>Builds the scene and starts it running.</summary>
-    public static GameManager Build(World world)
+    /// <summary>
+    /// Shows the boot screen and makes the game scene behind it; the scene starts running once the boot lets it
+    /// (at least 2 s, and the remote configuration done). The session controller is returned at once.
+    /// </summary>
+    public static GameManager Build(World world) => Build(world, boot: true);
+
+    /// <summary>Without the boot the scene starts running at once (the board and session tests start here).</summary>
+    public static GameManager Build(World world, bool boot)
     {
+        if (!boot)
+        {
+            var direct = Create(world);
+            Activate(world, direct);
+            return direct;
+        }
+        var screen = world.Root.Add(new BootScreen());
         var gm = Create(world);
-        gm.Start();
+        world.Root.Add(new SceneLoader(screen, new SceneLoad(() => Activate(world, gm))));
+        // Nothing fetches remote values yet: the configuration is done as soon as it is asked for.
+        RemoteConfigService.Values(world).isFinished = true;
         return gm;
+    }
+
+    /// <summary>The game scene becomes active: its cover fades away, the top panels clear the screen's edge, the session starts.</summary>
+    private static void Activate(World world, GameManager gm)
+    {
+        world.Root.Add(new Intro(BootArt.Backdrop)).Play();
+        world.Get<UIShifter>()?.Start();
+        gm.Start();
     }
 
     /// <summary>Builds the scene's objects and wakes them, without starting the scene (no game has begun yet).</summary>
@@ -59,6 +82,7 @@ public static class GameScene
         game.pauseButton.SetAsLastSibling();
 
         ScreenSet.Build(world, stack, game);
+        managers.Add(new UIShifter(game.topBar));
 
         world.Root.Add(new TutorialAnim());
         world.Root.Add(new CurrencyOverlay());

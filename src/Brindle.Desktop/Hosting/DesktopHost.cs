@@ -52,6 +52,8 @@ public sealed class DesktopHost : IScriptHost
         bool window = false;
         try
         {
+            // The sound bank is synthesised while the window opens; it is joined before the game can play a sound.
+            var bank = Task.Run(Brindle.Desktop.Audio.SoundBank.Build);
             store = new SqlitePreferenceStore(_dataDir, _log);
             var files = new DataFiles(_dataDir, _log);
 
@@ -65,7 +67,12 @@ public sealed class DesktopHost : IScriptHost
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(135, 240);
 
-            audio = new RaylibAudio(_log);
+            audio = new RaylibAudio(_log, quiet: !_options.Verbose);
+            long waitFrom = Stopwatch.GetTimestamp();
+            var (clips, synthMs) = bank.Result;
+            double waited = Stopwatch.GetElapsedTime(waitFrom).TotalMilliseconds;
+            audio.AddBank(clips, Brindle.Desktop.Audio.Synth.SampleRate);
+            _log.Info($"Sound bank: {clips.Count} clips synthesised in {synthMs:0} ms, start-up waited {waited:0} ms for it");
             var services = new GameServices
             {
                 Preferences = store,

@@ -6,27 +6,99 @@ using Brindle.Platform.Tweens;
 namespace Brindle.Core;
 
 /// <summary>
-/// The first run's overlay: one line of text and a hand that taps on the circle to use. Its canvas is on only
-/// during the tutorial. The hand's tap is a small press loop that starts each time the hand fades in.
+/// Plays the hand's one animation: in the state "Hand" the hand dips towards the circle and presses (a ring
+/// spreads from the fingertip), lifts, rests and presses again, until another state is played or it stops.
 /// </summary>
-public sealed class TutorialAnim : Canvas
+public sealed class HandAnimator
+{
+    public const string HandState = "Hand";
+    private readonly Image _hand;
+    private readonly Image _ripple;
+    private readonly Vector2 _rest;
+    private Sequence? _loop;
+
+    public HandAnimator(Image hand, Image ripple)
+    {
+        _hand = hand;
+        _ripple = ripple;
+        _rest = hand.AnchoredPosition;
+    }
+
+    /// <summary>The state playing, or null.</summary>
+    public string? CurrentState { get; private set; }
+
+    /// <summary>Plays a state from its beginning; "Hand" is the only one the hand has.</summary>
+    public void Play(string state)
+    {
+        Stop();
+        if (state != HandState || _hand.World == null) return;
+        CurrentState = state;
+        var dip = _rest - new Vector2(0, HandArt.TapDip);
+        _loop = _hand.World.Tweens.Sequence(_hand)
+            .Append(_hand.AnchorPosTo(dip, 0.28f).SetEase(Ease.OutSine))
+            .Join(_hand.ScaleTo(0.9f, 0.28f).SetEase(Ease.OutSine))
+            .AppendCallback(StartRipple)
+            .Append(_hand.AnchorPosTo(_rest, 0.32f).SetEase(Ease.InOutSine))
+            .Join(_hand.ScaleTo(1f, 0.32f).SetEase(Ease.InOutSine))
+            .AppendInterval(0.45f)
+            .SetLoops(-1);
+    }
+
+    public void Stop()
+    {
+        _loop?.Kill();
+        _loop = null;
+        CurrentState = null;
+        _hand.KillTweens();
+        _ripple.KillTweens();
+        _hand.AnchoredPosition = _rest;
+        _hand.LocalScale = Vector2.One;
+        _ripple.Color = _ripple.Color.WithAlpha(0f);
+    }
+
+    private void StartRipple()
+    {
+        _ripple.KillTweens();
+        _ripple.LocalScale = new Vector2(0.35f);
+        _ripple.Color = _ripple.Color.WithAlpha(0.75f);
+        _ripple.ScaleTo(1.25f, 0.5f).SetEase(Ease.OutSine);
+        _ripple.FadeTo(0f, 0.5f).SetEase(Ease.OutSine);
+    }
+}
+
+/// <summary>
+/// The first run's overlay: one line of text and a hand that taps on the circle to use. Its canvas is on only
+/// during the tutorial. The hand's tap starts each time the hand fades in.
+/// </summary>
+public sealed class TutorialAnim : Canvas, IUpdatable
 {
     public const string tutTextContent00 = "Tap on the outer circle to place the slice";
     public const string tutTextContent01 = "Complete a circle to destroy it";
 
+    public readonly HandAnimator animator;
     public readonly Group _canvasGroup;
+    public readonly Canvas _canvas;
     public readonly Text tutText;
     public readonly Image hand;
-    private Sequence? _tap;
+    public readonly Image ripple;
+    private Node? _follow;
 
     public TutorialAnim() : base("TutorialAnim", 50)
     {
+        _canvas = this;
         _canvasGroup = Add(new Group("Hand"));
         _canvasGroup.AnchorMin = _canvasGroup.AnchorMax = new Vector2(0.5f, 0.5f);
-        _canvasGroup.SizeDelta = GameLayout.TutorialHandSize;
+        _canvasGroup.SizeDelta = HandArt.Size;
         _canvasGroup.BlocksRaycasts = false;
-        hand = _canvasGroup.Add(new Image("HandImage", Icons.Hand) { Color = Palette.TutorialHand, RaycastTarget = false });
-        hand.Stretch();
+        // The group's middle is the point shown; the ring spreads there and the fingertip rests on it.
+        ripple = _canvasGroup.Add(new Image("Ripple", Shape.RingOf(0.82f)) { Color = Palette.TutorialHand.WithAlpha(0f), RaycastTarget = false });
+        ripple.SizeDelta = HandArt.RippleSize;
+        hand = _canvasGroup.Add(new Image("HandImage", HandArt.Hand) { Color = Palette.TutorialHand, RaycastTarget = false });
+        hand.SizeDelta = HandArt.Size;
+        hand.Pivot = new Vector2(0.5f + HandArt.Tip.X, 0.5f + HandArt.Tip.Y); // turn and press about the fingertip
+        hand.AnchoredPosition = new Vector2(0, -12f);                            // the tip just below the point
+        hand.LocalRotation = HandArt.Lean;
+        animator = new HandAnimator(hand, ripple);
         tutText = Add(new Text("TutText", "", GameLayout.TutorialFont) { Color = Palette.TextPrimary });
         tutText.SizeDelta = GameLayout.TutorialTextSize;
         tutText.AnchoredPosition = GameLayout.TutorialText;
@@ -53,26 +125,33 @@ public sealed class TutorialAnim : Canvas
     /// <summary>Fades the hand in over a circle (a world point) after the delay; the tap starts with the fade.</summary>
     public void Show(Vector2 position, float delay)
     {
+        _follow = null;
         _canvasGroup.KillTweens();
-        _tap?.Kill();
         _canvasGroup.Position = position;
         _canvasGroup.FadeTo(1f, 0.2f).SetDelay(delay).OnStart(PlayHand);
+    }
+
+    /// <summary>
+    /// The same over a circle that may still be sliding in with its screen: the hand keeps to the circle's centre.
+    /// </summary>
+    public void Show(Node circle, float delay)
+    {
+        Show(circle.Position, delay);
+        _follow = circle;
+    }
+
+    public int UpdateOrder => Platform.Scene.UpdateOrder.Effects;
+
+    public void OnUpdate(in FrameTime time)
+    {
+        if (_follow != null && Enabled) _canvasGroup.Position = _follow.Position;
     }
 
     public void Hide()
     {
         _canvasGroup.KillTweens();
-        _canvasGroup.FadeTo(0f, 0.2f);
+        _canvasGroup.FadeTo(0f, 0.2f).OnComplete(animator.Stop);
     }
 
-    private void PlayHand()
-    {
-        _tap?.Kill();
-        hand.LocalScale = Vector2.One;
-        _tap = World!.Tweens.Sequence(hand)
-            .Append(hand.ScaleTo(0.85f, 0.25f).SetEase(Ease.OutSine))
-            .Append(hand.ScaleTo(1f, 0.35f).SetEase(Ease.InOutSine))
-            .AppendInterval(0.4f)
-            .SetLoops(-1);
-    }
+    private void PlayHand() => animator.Play(HandAnimator.HandState);
 }

@@ -12,9 +12,8 @@ namespace Brindle.Profile;
 /// </summary>
 public static class GameData
 {
-    // Until the tutorial is built, a player with no tutorial flag stored counts as having finished it; a store
-    // that says 0 still sends them through the tutorial states.
-    internal const int FinishTutDefault = 1;
+    // A player with no tutorial flag stored has never finished it: a fresh installation starts in the tutorial.
+    internal const int FinishTutDefault = 0;
 
     private static IPreferenceStore Store(World w) => w.Services.Preferences;
     private static bool Flag(World w, string key, int defaultValue) => Store(w).GetInt(key, defaultValue) == 1;

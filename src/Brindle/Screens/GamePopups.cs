@@ -108,6 +108,7 @@ public sealed class StateContinue : PopupState, IUpdatable
         noThanksBtn = Ui.Place(panel, new Button("NoThanks", Shape.Rounded(0.5f)) { Color = Color.Clear }, new Vector2(420, 100), new Vector2(0, buttonAt.Y - 170));
         txtNoThanks = Ui.Label(noThanksBtn, "txtNoThanks", "No thanks", ScreenArt.BodyFont, Palette.TextMuted, new Vector2(420, 100), Vector2.Zero);
         noThanksBtn.Clicked += OnNoThanksClicked;
+        GButton.Attach(noThanksBtn, txtNoThanks, 6f);
         heartPart1.SetActive(false);
         heartPart2.SetActive(false);
     }

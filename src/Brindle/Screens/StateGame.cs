@@ -70,6 +70,7 @@ public sealed class StateGame : GameState
         ButtonWandBg = hintButton;
         ButtonWandFg = Place(hintButton, new Image("WandIcon", Icons.Wand) { Color = wandFgInActive, RaycastTarget = false }, GameLayout.WandIconSize, Vector2.Zero);
         hintButton.Clicked += OnBoosterWandClicked;
+        GButton.Attach(hintButton, hintButton, Ui.PillShadowDepth);
 
         // The count badge sits on the button's shoulder; the price is a pill under it.
         var badgeAt = GameLayout.WandButton + new Vector2(66, 62);
@@ -93,6 +94,7 @@ public sealed class StateGame : GameState
         _pause = Place(pauseButton, new Button("Pause", Shape.Disc) { Color = Palette.ChromeButton }, GameLayout.PauseButtonSize, Vector2.Zero);
         Place(_pause, new Image("PauseIcon", Icons.Pause) { Color = Palette.TextPrimary, RaycastTarget = false }, GameLayout.PauseButtonSize * 0.6f, Vector2.Zero);
         _pause.Clicked += OnPauseClicked;
+        GButton.Attach(_pause, _pause, Ui.RoundShadowDepth);
     }
 
     /// <summary>The pause button's rest anchors inside the top strip: its left middle.</summary>
@@ -112,7 +114,9 @@ public sealed class StateGame : GameState
     public override void OnEnter(bool isAnim)
     {
         base.OnEnter(isAnim);
-        ShowPauseButton();
+        // The tutorial keeps the pause button away; its last move brings it in.
+        if (GameData.IsFinishTutorial(World!)) ShowPauseButton();
+        else HidePauseButton();
     }
 
     /// <summary>Coming from home the stamp has covered the screen: the pause button and the board come in under it.</summary>

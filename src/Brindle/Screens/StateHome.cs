@@ -19,6 +19,7 @@ namespace Brindle.Screens;
 public sealed class StateHome : GameState
 {
     public static readonly Vector2 _defaultDeltaSize = ScreenArt.StampSize;
+    private const float StampPressDepth = 14f;
 
     public readonly Image playIcon;
     public readonly RectNode packViewUIParent;
@@ -64,6 +65,7 @@ public sealed class StateHome : GameState
         playIcon = Ui.Inset(stamp, new Image("playIcon", MenuIcons.Play) { Color = Palette.TextPrimary, RaycastTarget = false }, 0.34f, 0.7f);
         playIcon.AnchoredPosition = Vector2.Zero;
         stamp.Clicked += OnPlayClicked;
+        GButton.Attach(stamp, stamp, StampPressDepth);
 
         spinwheelEffect = Ui.Place(moveablePanel, new PulseEffect("spinwheelEffect"), ScreenArt.SpinWheelSize * 1.6f, ScreenArt.SpinWheelButton);
         spinWheelButton = Ui.Round(moveablePanel, "Spinwheel", MenuIcons.Wheel(BoardArt.Skins), ScreenArt.Secondary, Color.White,
@@ -76,7 +78,7 @@ public sealed class StateHome : GameState
     }
 
     /// <summary>The game's name in the ring's colours, one letter each.</summary>
-    private static string TitleRich()
+    internal static string TitleRich()
     {
         const string name = "BRINDLE";
         var sb = new System.Text.StringBuilder();

@@ -196,6 +196,7 @@ public sealed class StateManager : Node, IUpdatable
     public void OnUpdate(in FrameTime time)
     {
         if (!World!.Input.BackKeyDown) return;
+        if (World.Get<SceneLoader>() is { tick: true }) return; // the boot screen is still up
         if (showingPopups.Count > 0) showingPopups[^1].OnKeyBack();
         else currentGameState?.OnKeyBack();
     }

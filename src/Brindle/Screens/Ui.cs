@@ -35,12 +35,27 @@ internal static class Ui
     public static Text Label(Node parent, string name, string text, float font, Color colour, Vector2 size, Vector2 at) =>
         Place(parent, new Text(name, text, font) { Color = colour }, size, at);
 
+    public const float PillShadowDepth = 10f;
+    public const float RoundShadowDepth = 8f;
+
+    /// <summary>
+    /// Press feedback for a button whose face is the button itself: held down, the face sinks onto its shadow
+    /// (which goes out), with the click sound and a light pulse.
+    /// </summary>
+    public static GButton Press(Button button, Node? shadow, float depth)
+    {
+        var g = GButton.Attach(button, button, depth);
+        if (shadow != null) GButtonRealShadowHelper.Attach(button, shadow);
+        return g;
+    }
+
     /// <summary>A rounded button with a soft shadow, an optional icon on the left and a caption.</summary>
     public static Button Pill(Node parent, string name, string caption, Shape? icon, Color fill, Color ink, Vector2 size, Vector2 at,
         float font = 0)
     {
-        Picture(parent, name + "Shadow", Shape.Rounded(0.5f), ScreenArt.PanelShadow, size, at + new Vector2(0, -10));
+        var shadow = Picture(parent, name + "Shadow", Shape.Rounded(0.5f), ScreenArt.PanelShadow, size, at + new Vector2(0, -PillShadowDepth));
         var b = Place(parent, new Button(name, Shape.Rounded(0.5f)) { Color = fill }, size, at);
+        Press(b, shadow, PillShadowDepth);
         float f = font > 0 ? font : ScreenArt.ButtonFont;
         if (icon != null)
         {
@@ -55,8 +70,9 @@ internal static class Ui
     /// <summary>A round button with an icon in the middle.</summary>
     public static Button Round(Node parent, string name, Shape icon, Color fill, Color ink, float diameter, Vector2 at, float iconShare = 0.56f)
     {
-        Picture(parent, name + "Shadow", Shape.Disc, ScreenArt.PanelShadow, new Vector2(diameter), at + new Vector2(0, -8));
+        var shadow = Picture(parent, name + "Shadow", Shape.Disc, ScreenArt.PanelShadow, new Vector2(diameter), at + new Vector2(0, -RoundShadowDepth));
         var b = Place(parent, new Button(name, Shape.Disc) { Color = fill }, new Vector2(diameter), at);
+        Press(b, shadow, RoundShadowDepth);
         Picture(b, "Icon", icon, ink, new Vector2(diameter * iconShare), Vector2.Zero);
         return b;
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Brindle.Platform.Routines;
 using Brindle.Platform.Scene;
 using Brindle.Profile;
@@ -8,67 +9,221 @@ namespace Brindle.Facades;
 public readonly record struct PlayedEffect(string Name, float Volume);
 
 /// <summary>
-/// Sound effects and the background music, by clip name, honouring the player's sound and music switches. The
-/// clips themselves belong to the host's audio output. The last effects played are kept, newest last, so a
-/// script dump or a test can hear what the game asked for even on a machine without sound.
+/// Sound effects and the background music, by clip name, honouring the player's sound and music switches. Every
+/// sound that plays is a small object of its own under "sfx" (an <see cref="sfxCtrl"/>) that plays its clip once
+/// and goes after twice the clip's length; the music is one such object that loops and fades in and out over
+/// 0.4 s. A clip the host's bank does not hold is logged once as an error and skipped. The last effects played
+/// are kept, newest last, so a script dump or a test can hear what the game played even without a device.
 /// </summary>
 public sealed class AudioSystem : Node
 {
     public const int RecentCapacity = 20;
+    public const float MusicFade = 0.4f;
 
     private readonly PlayedEffect[] _recent = new PlayedEffect[RecentCapacity];
     private int _recentStart, _recentCount;
-    private int _musicVoice = -1;
-    private float _musicVolume;
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private Node? _sfxGo;
 
     public AudioSystem() : base("AudioSystem") { }
 
-    /// <summary>The root of the sound objects. Sounds here are voices of the host, so it stays empty.</summary>
+    /// <summary>Clips by name: every clip of the game the host holds, and any other asked for and found.</summary>
+    public readonly Dictionary<string, AudioClip> allMusic = new(StringComparer.Ordinal);
+    /// <summary>Every live sound object, the music's included.</summary>
+    public readonly List<sfxCtrl> sfxs = new();
+    public sfxCtrl? bgMusicControler;
+
+    /// <summary>The root of the sound objects, at the world origin.</summary>
     public Node? sfxGo => _sfxGo;
 
     public void Init()
     {
-        _sfxGo ??= Add(new Node("sfx"));
+        allMusic.Clear();
+        if (World != null)
+        {
+            var output = World.Services.Audio;
+            foreach (var name in SoundNames.All)
+                if (output.HasClip(name)) allMusic[name] = new AudioClip(name, output.ClipLength(name));
+        }
+        if (_sfxGo == null) { _sfxGo = Add(new Node("sfx")); _sfxGo.LocalPosition = default; }
+        sfxs.Clear();
         _recentStart = _recentCount = 0;
     }
 
-    public void playEffect(string sound, float volume)
+    /// <summary>The clip of a name, or null (logged once as an error) when the host's bank does not hold it.</summary>
+    public AudioClip? FindClip(string name)
     {
-        if (World == null || !GameData.GetIsSound(World)) return;
-        World.Services.Audio.Play(sound, volume, 1f, false);
-        Remember(new PlayedEffect(sound, volume));
+        if (name != null && allMusic.TryGetValue(name, out var clip)) return clip;
+        var output = World?.Services.Audio;
+        if (name != null && output != null && output.HasClip(name))
+            return allMusic[name] = new AudioClip(name, output.ClipLength(name));
+        if (World != null && _reportedMissing.Add(name ?? ""))
+            World.Services.Log.Error($"No sound clip '{name}': skipped");
+        return null;
     }
 
-    public void PlayOneShotEffect(string sound) => playEffect(sound, 1f);
+    // ---- effects ----
+
+    public void playEffect(string sound, float volume) => StartEffect(sound, volume, 1f);
+
+    public void PlayOneShotEffect(string sound) => StartEffect(sound, 1f, 1f);
 
     public void playEffectRandomPitch(string sound, float volume)
     {
         if (World == null || !GameData.GetIsSound(World)) return;
-        World.Services.Audio.Play(sound, volume, World.Services.Random.Range(0.9f, 1.1f), false);
+        StartEffect(sound, volume, 0.9f + 0.2f * World.Services.Random.Value);
+    }
+
+    private void StartEffect(string sound, float volume, float pitch)
+    {
+        if (World == null || !GameData.GetIsSound(World)) return;
+        var clip = FindClip(sound);
+        if (clip == null) return;
+        var go = NewSoundObject(clip, volume, loop: false, pitch);
+        sfxs.Add(go);
         Remember(new PlayedEffect(sound, volume));
     }
+
+    private sfxCtrl NewSoundObject(AudioClip? clip, float volume, bool loop, float pitch = 1f)
+    {
+        if (_sfxGo == null) Init();
+        var go = _sfxGo!.Add(new sfxCtrl(this, clip, volume, loop, pitch));
+        go.LocalPosition = default;
+        return go;
+    }
+
+    public void RemoveEffect(sfxCtrl GO) => sfxs.Remove(GO);
+
+    /// <summary>Pauses every sound object, the music included (when the sound switch is on).</summary>
+    public void PauseSound()
+    {
+        if (World == null || !GameData.GetIsSound(World)) return;
+        foreach (var s in sfxs) s.PauseSfx();
+    }
+
+    public void ResumeSound()
+    {
+        if (World == null || !GameData.GetIsSound(World)) return;
+        foreach (var s in sfxs) s.ResumeSfx();
+    }
+
+    /// <summary>The host's global pause (while a rewarded video plays): every voice holds still.</summary>
+    public bool GlobalPause
+    {
+        get => World?.Services.Audio.GlobalPause ?? false;
+        set { if (World != null) World.Services.Audio.GlobalPause = value; }
+    }
+
+    // ---- the switches ----
+
+    /// <summary>The sound switch of the settings: stored at once; switching it on plays "Button3" as feedback.</summary>
+    public void SwitchSound(bool on)
+    {
+        if (World == null) return;
+        GameData.SetIsSound(World, on);
+        if (on) playEffect("Button3", 1f);
+    }
+
+    /// <summary>The music switch of the settings: off pauses the music at once; on resumes the given music at full volume.</summary>
+    public void SwitchMusic(bool on, string music)
+    {
+        if (World == null) return;
+        GameData.SetIsMusic(World, on);
+        if (on) ResumeBackgroundMusic(music, 1f);
+        else InstantPause();
+    }
+
+    // ---- music ----
 
     /// <summary>Starts the looping music, fading it in over 0.4 s; a running music is faded out and swapped first.</summary>
     public void PlayBackgroundMusic(string audioClip, float volume)
     {
         if (World == null || !GameData.GetIsMusic(World)) return;
-        World.Routines.Start(this, C_PlayMusic(audioClip, volume));
+        var clip = FindClip(audioClip);
+        if (clip == null) return; // logged; the music that plays (if any) goes on
+        World.Routines.Start(this, C_PlayMusic(clip, volume));
     }
 
     public void ResumeBackgroundMusic(string audioClip, float volume) => PlayBackgroundMusic(audioClip, volume);
 
     public void PauseBackgroundMusic()
     {
-        if (World == null || _musicVoice < 0) return;
+        if (World == null || bgMusicControler == null) return;
         World.Routines.Start(this, C_FadeOut());
     }
 
-    public void InstantPause()
+    public void ChangeBackgroundMusic(string audioClip) => ChangeBackgroundMusic(FindClip(audioClip));
+
+    private void ChangeBackgroundMusic(AudioClip? clip)
     {
-        if (World == null || _musicVoice < 0) return;
-        World.Services.Audio.Pause(_musicVoice);
+        if (bgMusicControler == null) return;
+        bgMusicControler.sfx = clip;
+        if (bgMusicControler.AS != null) bgMusicControler.AS.clip = clip;
     }
+
+    public void InstantPause() => bgMusicControler?.PauseSfx();
+
+    public void InstantResume(string audioClip, float volume)
+    {
+        var m = bgMusicControler;
+        if (m == null) return;
+        var clip = FindClip(audioClip);
+        m.sfx = clip;
+        m.volume = volume;
+        if (m.AS == null) return; // its first step plays it
+        m.AS.clip = clip;
+        m.AS.volume = volume;
+        m.AS.Play();
+        m.isPause = false;
+    }
+
+    private IEnumerator C_PlayMusic(AudioClip? clip, float target)
+    {
+        if (bgMusicControler != null)
+        {
+            World!.Routines.Start(this, C_FadeOut());
+            yield return new WaitForSeconds(MusicFade);
+            ChangeBackgroundMusic(clip);
+            yield return new WaitForSeconds(0.1f);
+        }
+        else
+        {
+            bgMusicControler = NewSoundObject(clip, 0f, loop: true);
+            sfxs.Add(bgMusicControler);
+            yield return new WaitForSeconds(0.1f);
+        }
+        if (!GameData.GetIsMusic(World!)) yield break;
+        var m = bgMusicControler;
+        if (m == null || m.Destroyed) yield break;
+        m.AS?.Play();
+        m.ResumeSfx();
+        for (float t = 0; t < MusicFade; t += World!.Time.UnscaledDeltaTime)
+        {
+            SetMusicVolume(m, 0f + (target - 0f) * t / MusicFade);
+            yield return null;
+        }
+    }
+
+    private IEnumerator C_FadeOut()
+    {
+        var m = bgMusicControler;
+        if (m == null) yield break;
+        float start = m.AS?.volume ?? m.volume;
+        for (float t = 0; t < MusicFade; t += World!.Time.UnscaledDeltaTime)
+        {
+            SetMusicVolume(m, start + (0f - start) * t / MusicFade);
+            yield return null;
+        }
+        m.PauseSfx();
+    }
+
+    private static void SetMusicVolume(sfxCtrl m, float v)
+    {
+        m.volume = v;
+        if (m.AS != null) m.AS.volume = v;
+    }
+
+    // ---- what was played ----
 
     /// <summary>The effects played lately, oldest first.</summary>
     public IReadOnlyList<PlayedEffect> RecentEffects
@@ -81,52 +236,18 @@ public sealed class AudioSystem : Node
         }
     }
 
+    /// <summary>Writes the names of the effects played lately, oldest first, as a JSON array.</summary>
+    public void WriteRecentNames(System.Text.Json.Utf8JsonWriter json, string property)
+    {
+        json.WriteStartArray(property);
+        for (int i = 0; i < _recentCount; i++) json.WriteStringValue(_recent[(_recentStart + i) % RecentCapacity].Name);
+        json.WriteEndArray();
+    }
+
     private void Remember(PlayedEffect e)
     {
         if (_recentCount < RecentCapacity) { _recent[(_recentStart + _recentCount) % RecentCapacity] = e; _recentCount++; return; }
         _recent[_recentStart] = e;
         _recentStart = (_recentStart + 1) % RecentCapacity;
-    }
-
-    private const float MusicFade = 0.4f;
-
-    private void SetMusicVolume(float v)
-    {
-        _musicVolume = v;
-        World!.Services.Audio.SetVolume(_musicVoice, v);
-    }
-
-    private System.Collections.IEnumerator C_PlayMusic(string clip, float target)
-    {
-        var audio = World!.Services.Audio;
-        if (_musicVoice >= 0)
-        {
-            yield return C_FadeOut();
-            audio.Stop(_musicVoice);
-            _musicVoice = -1;
-        }
-        yield return new WaitForSeconds(0.1f);
-        if (!GameData.GetIsMusic(World)) yield break;
-        _musicVoice = audio.Play(clip, 0f, 1f, true);
-        _musicVolume = 0f;
-        if (_musicVoice < 0) yield break;
-        for (float t = 0; t < MusicFade; t += World.Time.UnscaledDeltaTime)
-        {
-            SetMusicVolume(target * t / MusicFade);
-            yield return null;
-        }
-    }
-
-    private System.Collections.IEnumerator C_FadeOut()
-    {
-        var audio = World!.Services.Audio;
-        int voice = _musicVoice;
-        float start = _musicVolume;
-        for (float t = 0; t < MusicFade; t += World.Time.UnscaledDeltaTime)
-        {
-            SetMusicVolume(start + (0f - start) * t / MusicFade);
-            yield return null;
-        }
-        audio.Pause(voice);
     }
 }

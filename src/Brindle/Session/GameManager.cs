@@ -179,7 +179,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         }
     }
 
-    private void ShowHand(int circle, float delay) => Tutorial?.Show(pieceHolderManager.PieceHolders[circle].Position, delay);
+    private void ShowHand(int circle, float delay) => Tutorial?.Show(pieceHolderManager.PieceHolders[circle], delay);
 
     public void Play()
     {
@@ -484,20 +484,27 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     {
         var board = pieceHolderManager;
         json.WriteString("state", _state.ToString());
+        if (_state is >= State.Tut_00 and <= State.Tut_05) json.WriteString("tutorialStep", _state.ToString());
+        else json.WriteNull("tutorialStep");
         W.Get<StateManager>()?.WriteDump(json);
         json.WriteString("mode", gamemode.ToString());
         json.WriteNumber("score", scoreSystem.Score);
         json.WriteNumber("best", GameData.GetBestScore(W));
-        json.WriteStartArray("circles");
-        foreach (var h in board.PieceHolders) WriteMask(json, h.piece.pieceData);
-        json.WriteEndArray();
-        json.WritePropertyName("centre");
-        WriteMask(json, board.PieceHolderPreview.piece.pieceData);
-        var next = board.PieceHolderPreview.NextPiece;
-        json.WriteStartArray("next");
-        json.WriteNumberValue(next.x);
-        json.WriteNumberValue(next.y);
-        json.WriteEndArray();
+        // While the boot screen is up the scene is made but not started, and the board is not built yet.
+        json.WriteBoolean("booting", W.Get<SceneLoader>()?.tick ?? false);
+        if (board.PieceHolders[0] != null)
+        {
+            json.WriteStartArray("circles");
+            foreach (var h in board.PieceHolders) WriteMask(json, h.piece.pieceData);
+            json.WriteEndArray();
+            json.WritePropertyName("centre");
+            WriteMask(json, board.PieceHolderPreview.piece.pieceData);
+            var next = board.PieceHolderPreview.NextPiece;
+            json.WriteStartArray("next");
+            json.WriteNumberValue(next.x);
+            json.WriteNumberValue(next.y);
+            json.WriteEndArray();
+        }
         json.WriteBoolean("busy", board.IsDoingAnimMatch);
         json.WriteBoolean("wandInteractive", Screen?.hintButton.Interactable ?? false);
         json.WriteBoolean("wandHint", Screen?.hintBoosterEffect.isPlaying ?? false);
@@ -509,6 +516,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         json.WriteBoolean("hasSaveNormal", GameData.HasSaveGame(W));
         json.WriteNumber("gameDuration", gameDuration);
         json.WriteNumber("continueCount", vidCountinueCount);
+        Audio?.WriteRecentNames(json, "sounds");
     }
 
     private static void WriteMask(Utf8JsonWriter json, int[] mask)

@@ -24,9 +24,11 @@ internal sealed class GameTable
         Fakes = new FakeServices(seed);
         // Today's gift counts as given, so it does not open over the home screen unless a test asks for it.
         Fakes.Preferences.SetString("vipgift", Brindle.Profile.TimeStampText.FromUtc(Fakes.Clock.UtcNow));
+        // A player who has been through the tutorial; tutorial tests set "finishTut" back to 0 here.
+        Fakes.Preferences.SetInt("finishTut", 1);
         before?.Invoke(Fakes);
         Host = new HeadlessHost(Fakes.Build());
-        Gm = GameScene.Build(Host.World);
+        Gm = GameScene.Build(Host.World, boot: false);
         Host.Advance(StateManager.TransitionTime + 0.1); // the game screen's transition lowers the shield
         // After the tutorial the game opens on the home screen: press play as a player would and let the stamp
         // grow over the screen and the board come in.

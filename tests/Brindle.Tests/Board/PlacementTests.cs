@@ -36,6 +36,7 @@ public class PlacementTests
         t.SetNext(1, 4);
         var circles = t.Circles();
         var circle = t.Board.PieceHolders[1];
+        t.Fakes.Haptics.Pulses.Clear(); // the play button's press pulse on the way in
 
         t.PlaceInto(1);
         Assert.False(t.Board.IsDoingAnimMatch);

@@ -46,10 +46,10 @@ public sealed class RecordingLog : ILog
     public IEnumerable<string> Warnings => Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
 }
 
-/// <summary>Audio that knows a few clips by length and records every voice started.</summary>
+/// <summary>Audio that knows the game's clips (half a second each) by length and records every voice started.</summary>
 public sealed class FakeAudio : IAudioOutput
 {
-    public readonly Dictionary<string, float> Clips = new();
+    public readonly Dictionary<string, float> Clips = Brindle.Facades.SoundNames.All.ToDictionary(n => n, _ => 0.5f);
     public readonly List<(int Voice, string Clip, float Volume, float Pitch, bool Loop)> Started = new();
     public readonly Dictionary<int, (float Volume, bool Paused, bool Stopped)> Voices = new();
     private int _next = 1;

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Brindle.Facades;
+using Brindle.Platform.Scene;
+using Brindle.Platform.Services;
+using Brindle.Platform.Tweens;
+using Brindle.Profile;
+
+namespace Brindle.Screens;
+
+/// <summary>
+/// Press feedback for a button: while it is held its face sinks by <see cref="yOffset"/>, with a click sound and
+/// a light haptic pulse; a button that cannot be used answers a press with the decline sound and stays put.
+/// Only press and release act. Lives as a child of its button.
+/// </summary>
+public sealed class GButton : Node
+{
+    public RectNode? graphic;
+    public bool canVibrate = true;
+    public bool canPlaySoundActive = true;
+    public bool canPlaySoundInActive = true;
+    public bool isShadowLike = true;
+    public float yOffset = 22f;
+    private Button? _button;
+    public Vector2 originPos;
+
+    public GButton(RectNode? graphic = null) : base("GButton") { this.graphic = graphic; }
+
+    /// <summary>Puts press feedback on a button; the face's resting position is taken now.</summary>
+    public static GButton Attach(Button button, RectNode? graphic, float yOffset = 22f)
+    {
+        var g = button.Add(new GButton(graphic) { yOffset = yOffset });
+        g._button = button;
+        if (graphic != null) g.originPos = graphic.AnchoredPosition;
+        button.Pressed += g.OnPress;
+        button.Released += g.OnRelease;
+        return g;
+    }
+
+    public Button? Target => _button;
+
+    private void OnPress(Button _) => OnPointerDown();
+    private void OnRelease(Button _) => OnPointerUp();
+
+    public void OnPointerDown()
+    {
+        if (_button == null || World == null) return;
+        if (_button.IsUsable)
+        {
+            if (isShadowLike && graphic != null) graphic.AnchoredPosition = originPos - new Vector2(0, yOffset);
+            if (canPlaySoundActive) World.Get<AudioSystem>()?.playEffect("Button3", 1f);
+            if (canVibrate) World.Services.Haptics.Haptic(HapticTypes.LightImpact);
+        }
+        else if (canPlaySoundInActive) World.Get<AudioSystem>()?.playEffect("ui_decline", 1f);
+    }
+
+    public void OnPointerUp()
+    {
+        if (_button == null) return;
+        if (_button.IsUsable && isShadowLike && graphic != null) graphic.AnchoredPosition = originPos;
+    }
+}
+
+/// <summary>Hides a button's shadow while the button is held down.</summary>
+public sealed class GButtonRealShadowHelper : Node
+{
+    public Node? shadow;
+
+    public GButtonRealShadowHelper(Node? shadow) : base("GButtonRealShadowHelper") { this.shadow = shadow; }
+
+    public static GButtonRealShadowHelper Attach(Button button, Node shadow)
+    {
+        var h = button.Add(new GButtonRealShadowHelper(shadow));
+        button.Pressed += h.OnPress;
+        button.Released += h.OnRelease;
+        return h;
+    }
+
+    private void OnPress(Button _) => shadow?.SetActive(false);
+    private void OnRelease(Button _) => shadow?.SetActive(true);
+}
+
+/// <summary>A soft tap sound (and, when the player allows it, a light pulse) on every press of its button.</summary>
+public sealed class ButtonTapSound : Node
+{
+    public bool playSoundByDefault = true;
+    public bool vibrateByDefault = true;
+
+    public ButtonTapSound() : base("ButtonTapSound") { }
+
+    public static ButtonTapSound Attach(Button button)
+    {
+        var t = button.Add(new ButtonTapSound());
+        button.Pressed += t.OnPress;
+        return t;
+    }
+
+    private void OnPress(Button _)
+    {
+        if (World == null) return;
+        if (playSoundByDefault) World.Get<AudioSystem>()?.playEffect("Button2", 1f);
+        if (GameData.GetIsVibrate(World) && vibrateByDefault) World.Services.Haptics.Haptic(HapticTypes.LightImpact);
+    }
+}
+
+/// <summary>
+/// Moves top panels clear of a screen cut-out when the scene starts: 100 units down on a screen with one, 20 on
+/// one without (the desktop window).
+/// </summary>
+public sealed class UIShifter : Node
+{
+    public const float CutoutShift = 100f;
+    public const float PlainShift = 20f;
+    public RectNode[] uiNeedShift;
+
+    public UIShifter(params RectNode[] panels) : base("UIShifter") { uiNeedShift = panels; }
+
+    public void Start()
+    {
+        if (World == null) return;
+        float by = World.Services.Device.HasCutout ? CutoutShift : PlainShift;
+        foreach (var p in uiNeedShift) p.AnchoredPosition -= new Vector2(0, by);
+    }
+}
+
+/// <summary>The game scene's cover: on when the scene is made, fades away after a moment and removes itself.</summary>
+public sealed class Intro : Canvas
+{
+    public readonly Canvas _canvas;
+    public readonly Image image;
+
+    public Intro(Color cover) : base("Intro", 900)
+    {
+        _canvas = this;
+        image = Add(new Image("Cover") { Color = cover, RaycastTarget = false });
+        image.Stretch();
+    }
+
+    /// <summary>Switches the cover on; after 0.2 s it fades out over 0.3 s and is removed.</summary>
+    public void Play()
+    {
+        _canvas.Enabled = true;
+        image.FadeTo(0f, 0.3f).SetDelay(0.2f).OnComplete(Destroy);
+    }
+}
