@@ -25,7 +25,15 @@ internal sealed class FrameScene
         switch (name)
         {
             case "gallery": GalleryScene.Build(host.World); break;
-            case "game": GameScene.Build(host.World); break;
+            case "game":
+                // A returning player in the middle of an Endless game: past the tutorial and today's gift.
+                services.Preferences.SetInt("finishTut", 1);
+                services.Preferences.SetString("vipgift", Brindle.Profile.TimeStampText.FromUtc(services.Clock.UtcNow));
+                GameScene.Build(host.World, boot: false);
+                host.Advance(1);
+                if (!host.Click("Play")) throw new InvalidOperationException("the home screen has no Play control");
+                host.Advance(2);
+                break;
             default: throw new ArgumentException($"unknown scene '{name}' (one of: {string.Join(", ", Names)})");
         }
         return new FrameScene(name, services, host);
