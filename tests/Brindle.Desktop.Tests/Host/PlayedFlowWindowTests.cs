@@ -1,0 +1,166 @@
+using System.Text.Json;
+using Brindle.Desktop.Store;
+
+namespace Brindle.Desktop.Tests.Host;
+
+/// <summary>
+/// Whole flows played by clicks in the real window: a first launch through the tutorial to the home screen, and
+/// a lost game through the continue offer to the game-over pop-up and a fresh game.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class PlayedFlowWindowTests
+{
+    private readonly DisplayServer _x;
+
+    public PlayedFlowWindowTests(DisplayServer x) { _x = x; }
+
+    private static JsonElement ReadDump(string path)
+    {
+        Assert.True(File.Exists(path), $"no dump at {path}");
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        return doc.RootElement.Clone();
+    }
+
+    private static string? Str(JsonElement dump, string name) =>
+        dump.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static string Popups(JsonElement dump) => string.Join(",", dump.GetProperty("popups").EnumerateArray().Select(p => p.GetString()));
+
+    private static string Board(JsonElement dump) =>
+        string.Join(" ", dump.GetProperty("circles").EnumerateArray().Select(c => string.Concat(c.EnumerateArray().Select(v => v.GetInt32()))));
+
+    private static string Centre(JsonElement dump) => string.Concat(dump.GetProperty("centre").EnumerateArray().Select(v => v.GetInt32()));
+
+    [SkippableFact]
+    public void A_first_launch_plays_the_tutorial_by_clicks_and_goes_home()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        using var dir = new Scratch();
+        var data = dir.File("fresh");
+        // The tutorial opens circle 2 in its first two steps and circles 1 and 2 in the last two; the first click
+        // goes to a closed circle and must change nothing.
+        File.WriteAllText(dir.File("tutorial.script"), $"""
+            wait 0.5
+            dump {dir.File("boot.json")}
+            wait 2.8
+            dump {dir.File("step0.json")}
+            click PieceHolder0
+            wait 0.4
+            dump {dir.File("refused.json")}
+            click PieceHolder2
+            wait 1.4
+            click PieceHolder2
+            wait 1.4
+            click PieceHolder1
+            wait 1.4
+            click PieceHolder2
+            wait 2.5
+            dump {dir.File("played.json")}
+            click Pause
+            wait 1
+            click ButtonHome
+            wait 1.5
+            dump {dir.File("home.json")}
+            quit
+            """);
+
+        var r = Game.Run(_x.Display, "--seed", "3", "--script", dir.File("tutorial.script"), "--data-dir", data);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        Assert.True(ReadDump(dir.File("boot.json")).GetProperty("booting").GetBoolean());
+        var step0 = ReadDump(dir.File("step0.json"));
+        Assert.Equal("Tut_00", Str(step0, "tutorialStep"));
+        var refused = ReadDump(dir.File("refused.json"));
+        Assert.Equal("Tut_00", Str(refused, "tutorialStep"));
+        Assert.Equal(Board(step0), Board(refused));
+
+        var played = ReadDump(dir.File("played.json"));
+        Assert.Equal("Playing", Str(played, "state"));
+        Assert.Null(Str(played, "tutorialStep"));
+        Assert.Equal(44, played.GetProperty("score").GetInt32());
+        Assert.Equal("010000", Centre(played));
+        Assert.False(played.GetProperty("wandInteractive").GetBoolean());
+
+        var home = ReadDump(dir.File("home.json"));
+        Assert.Equal("HOME", Str(home, "screen"));
+        using var store = new SqlitePreferenceStore(data, new ListLog());
+        Assert.Equal(1, store.GetInt("finishTut"));
+    }
+
+    [SkippableFact]
+    public void A_lost_game_is_continued_then_lost_again_and_restarted()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        using var dir = new Scratch();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        using (var store = new SqlitePreferenceStore(data, new ListLog()))
+        {
+            store.SetInt("finishTut", 1);
+            store.SetString("vipgift", Brindle.Profile.TimeStampText.FromUtc(DateTime.UtcNow));
+            // One move from the end: every circle but circle 0 holds slot 0, and both the centre piece and the
+            // next piece are that one slice, so after the move into circle 0 nothing fits anywhere.
+            store.SetString("gameDataEndless",
+                """{"duration":12,"previewBlockHolderPieceData":[1,0,0,0,0,0],"pieces":[[0,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0]],"continueCount":0,"nextPieceX":1,"nextPieceY":0,"score":37}""");
+        }
+        // First run: the loss opens the offer and the free continue empties the board. A blind script cannot
+        // lose a game on an empty board, so the second loss is set up the same way for a second run, where the
+        // offer is declined, the game-over pop-up opens and "Play again" starts afresh.
+        File.WriteAllText(dir.File("first.script"), $"""
+            wait 3
+            click Play
+            wait 1.5
+            click PieceHolder0
+            wait 3.5
+            dump {dir.File("offer.json")}
+            click Free
+            wait 2.5
+            dump {dir.File("continued.json")}
+            quit
+            """);
+        var r = Game.Run(_x.Display, "--seed", "5", "--script", dir.File("first.script"), "--data-dir", data);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        var offer = ReadDump(dir.File("offer.json"));
+        Assert.Equal("End", Str(offer, "state"));
+        Assert.Equal("CONTINUE", Popups(offer));
+        var continued = ReadDump(dir.File("continued.json"));
+        Assert.Equal("Playing", Str(continued, "state"));
+        Assert.Equal("", Popups(continued));
+        Assert.Equal("000000 000000 000000 000000 000000 000000", Board(continued));
+        Assert.Equal(Centre(offer), Centre(continued));
+        Assert.Equal(37, continued.GetProperty("score").GetInt32());
+
+        using (var store = new SqlitePreferenceStore(data, new ListLog()))
+            store.SetString("gameDataEndless",
+                """{"duration":20,"previewBlockHolderPieceData":[1,0,0,0,0,0],"pieces":[[0,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0]],"continueCount":1,"nextPieceX":1,"nextPieceY":0,"score":37}""");
+        File.WriteAllText(dir.File("second.script"), $"""
+            wait 3
+            click Play
+            wait 1.5
+            click PieceHolder0
+            wait 3.5
+            dump {dir.File("offer2.json")}
+            wait 2.3
+            click NoThanks
+            wait 1.5
+            dump {dir.File("over.json")}
+            click Restart
+            wait 1.5
+            dump {dir.File("restarted.json")}
+            quit
+            """);
+        r = Game.Run(_x.Display, "--seed", "5", "--script", dir.File("second.script"), "--data-dir", data);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        Assert.Equal("CONTINUE", Popups(ReadDump(dir.File("offer2.json"))));
+        var over = ReadDump(dir.File("over.json"));
+        Assert.Equal("GAMEOVER", Popups(over));
+        Assert.Equal(37, over.GetProperty("best").GetInt32());
+        var restarted = ReadDump(dir.File("restarted.json"));
+        Assert.Equal("Playing", Str(restarted, "state"));
+        Assert.Equal("", Popups(restarted));
+        Assert.Equal(0, restarted.GetProperty("score").GetInt32());
+        Assert.Equal("000000 000000 000000 000000 000000 000000", Board(restarted));
+    }
+}
