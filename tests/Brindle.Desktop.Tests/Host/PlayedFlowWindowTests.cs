@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Brindle.Desktop.Store;
+using static Brindle.Desktop.Tests.Host.GameDump;
 
 namespace Brindle.Desktop.Tests.Host;
 
@@ -13,23 +13,6 @@ public class PlayedFlowWindowTests
     private readonly DisplayServer _x;
 
     public PlayedFlowWindowTests(DisplayServer x) { _x = x; }
-
-    private static JsonElement ReadDump(string path)
-    {
-        Assert.True(File.Exists(path), $"no dump at {path}");
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-        return doc.RootElement.Clone();
-    }
-
-    private static string? Str(JsonElement dump, string name) =>
-        dump.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-
-    private static string Popups(JsonElement dump) => string.Join(",", dump.GetProperty("popups").EnumerateArray().Select(p => p.GetString()));
-
-    private static string Board(JsonElement dump) =>
-        string.Join(" ", dump.GetProperty("circles").EnumerateArray().Select(c => string.Concat(c.EnumerateArray().Select(v => v.GetInt32()))));
-
-    private static string Centre(JsonElement dump) => string.Concat(dump.GetProperty("centre").EnumerateArray().Select(v => v.GetInt32()));
 
     [SkippableFact]
     public void A_first_launch_plays_the_tutorial_by_clicks_and_goes_home()
@@ -67,21 +50,21 @@ public class PlayedFlowWindowTests
         var r = Game.Run(_x.Display, "--seed", "3", "--script", dir.File("tutorial.script"), "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
-        Assert.True(ReadDump(dir.File("boot.json")).GetProperty("booting").GetBoolean());
-        var step0 = ReadDump(dir.File("step0.json"));
+        Assert.True(Read(dir.File("boot.json")).GetProperty("booting").GetBoolean());
+        var step0 = Read(dir.File("step0.json"));
         Assert.Equal("Tut_00", Str(step0, "tutorialStep"));
-        var refused = ReadDump(dir.File("refused.json"));
+        var refused = Read(dir.File("refused.json"));
         Assert.Equal("Tut_00", Str(refused, "tutorialStep"));
         Assert.Equal(Board(step0), Board(refused));
 
-        var played = ReadDump(dir.File("played.json"));
+        var played = Read(dir.File("played.json"));
         Assert.Equal("Playing", Str(played, "state"));
         Assert.Null(Str(played, "tutorialStep"));
         Assert.Equal(44, played.GetProperty("score").GetInt32());
         Assert.Equal("010000", Centre(played));
         Assert.False(played.GetProperty("wandInteractive").GetBoolean());
 
-        var home = ReadDump(dir.File("home.json"));
+        var home = Read(dir.File("home.json"));
         Assert.Equal("HOME", Str(home, "screen"));
         using var store = new SqlitePreferenceStore(data, new ListLog());
         Assert.Equal(1, store.GetInt("finishTut"));
@@ -121,10 +104,10 @@ public class PlayedFlowWindowTests
         var r = Game.Run(_x.Display, "--seed", "5", "--script", dir.File("first.script"), "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
-        var offer = ReadDump(dir.File("offer.json"));
+        var offer = Read(dir.File("offer.json"));
         Assert.Equal("End", Str(offer, "state"));
         Assert.Equal("CONTINUE", Popups(offer));
-        var continued = ReadDump(dir.File("continued.json"));
+        var continued = Read(dir.File("continued.json"));
         Assert.Equal("Playing", Str(continued, "state"));
         Assert.Equal("", Popups(continued));
         Assert.Equal("000000 000000 000000 000000 000000 000000", Board(continued));
@@ -153,11 +136,11 @@ public class PlayedFlowWindowTests
         r = Game.Run(_x.Display, "--seed", "5", "--script", dir.File("second.script"), "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
-        Assert.Equal("CONTINUE", Popups(ReadDump(dir.File("offer2.json"))));
-        var over = ReadDump(dir.File("over.json"));
+        Assert.Equal("CONTINUE", Popups(Read(dir.File("offer2.json"))));
+        var over = Read(dir.File("over.json"));
         Assert.Equal("GAMEOVER", Popups(over));
         Assert.Equal(37, over.GetProperty("best").GetInt32());
-        var restarted = ReadDump(dir.File("restarted.json"));
+        var restarted = Read(dir.File("restarted.json"));
         Assert.Equal("Playing", Str(restarted, "state"));
         Assert.Equal("", Popups(restarted));
         Assert.Equal(0, restarted.GetProperty("score").GetInt32());

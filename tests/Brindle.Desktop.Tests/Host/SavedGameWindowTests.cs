@@ -39,35 +39,22 @@ public class SavedGameWindowTests
         return (store.HasKey("gameDataEndless") ? store.GetString("gameDataEndless") : null, store.GetInt("session"));
     }
 
-    private static JsonElement ReadDump(string path)
-    {
-        Assert.True(File.Exists(path), $"no dump at {path}");
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
-        return doc.RootElement.Clone();
-    }
-
-    private static string Board(JsonElement dump) =>
-        string.Join(" ", dump.GetProperty("circles").EnumerateArray().Select(c => string.Concat(c.EnumerateArray().Select(v => v.GetInt32()))));
-
-    private static string Centre(JsonElement dump) => string.Concat(dump.GetProperty("centre").EnumerateArray().Select(v => v.GetInt32()));
-    private static string Next(JsonElement dump) => string.Join(",", dump.GetProperty("next").EnumerateArray().Select(v => v.GetInt32()));
-
     /// <summary>The three moves landed: circles 0, 2 and 4 hold slices, the others none.</summary>
     private static void AssertPlayed(JsonElement dump)
     {
         Assert.Equal("Playing", dump.GetProperty("state").GetString());
-        var circles = Board(dump).Split(' ');
+        var circles = GameDump.Board(dump).Split(' ');
         for (int i = 0; i < 6; i++)
-            Assert.True((circles[i] != "000000") == (i % 2 == 0), $"circle {i} is {circles[i]}: {Board(dump)}");
+            Assert.True((circles[i] != "000000") == (i % 2 == 0), $"circle {i} is {circles[i]}: {GameDump.Board(dump)}");
         Assert.True(dump.GetProperty("hasSaveEndless").GetBoolean());
     }
 
     private static void AssertSameGame(JsonElement before, JsonElement after)
     {
         Assert.Equal("Playing", after.GetProperty("state").GetString());
-        Assert.Equal(Board(before), Board(after));
-        Assert.Equal(Centre(before), Centre(after));
-        Assert.Equal(Next(before), Next(after));
+        Assert.Equal(GameDump.Board(before), GameDump.Board(after));
+        Assert.Equal(GameDump.Centre(before), GameDump.Centre(after));
+        Assert.Equal(GameDump.Next(before), GameDump.Next(after));
         Assert.Equal(before.GetProperty("score").GetInt32(), after.GetProperty("score").GetInt32());
         Assert.True(after.GetProperty("gameDuration").GetSingle() >= before.GetProperty("gameDuration").GetSingle() - 0.05f,
             "the play time came back");
@@ -87,7 +74,7 @@ public class SavedGameWindowTests
         var r = Game.Run(_x.Display, "--seed", "11", "--verbose", "--script", dir.File(name + ".script"), "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("RESTORE GAME", r.Stderr);
-        return ReadDump(dump);
+        return GameDump.Read(dump);
     }
 
     [SkippableFact]
@@ -102,7 +89,7 @@ public class SavedGameWindowTests
         var r = Game.Run(_x.Display, "--seed", "7", "--verbose", "--script", dir.File("play.script"), "--data-dir", data);
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains("Killed by the script", r.Stderr);
-        var played = ReadDump(before);
+        var played = GameDump.Read(before);
         AssertPlayed(played);
 
         AssertSameGame(played, Reopen(dir, data, "after.json"));
@@ -126,9 +113,9 @@ public class SavedGameWindowTests
         var r = Game.Run(_x.Display, "--seed", "7", "--verbose", "--script", dir.File("minimise.script"), "--data-dir", data);
         Assert.Contains("Window minimised", r.Stderr);
         Assert.Contains("Window restored", r.Stderr);
-        var atMoves = ReadDump(played);
+        var atMoves = GameDump.Read(played);
         AssertPlayed(atMoves);
-        var afterReturn = ReadDump(back);
+        var afterReturn = GameDump.Read(back);
         AssertSameGame(atMoves, afterReturn);
 
         var (record, sessions) = Stored(data);
@@ -159,7 +146,7 @@ public class SavedGameWindowTests
         }, "--seed", "7", "--verbose", "--script", dir.File("close.script"), "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("Closing: the game quits", r.Stderr);
-        var atMoves = ReadDump(played);
+        var atMoves = GameDump.Read(played);
         AssertPlayed(atMoves);
 
         var (record, _) = Stored(data);

@@ -6,6 +6,28 @@ using GameServices = Brindle.Platform.Services.Services;
 
 namespace Brindle.Desktop.Tests.Host;
 
+/// <summary>Reading the game's script dumps: the JSON file and its board fields in a comparable text form.</summary>
+public static class GameDump
+{
+    public static JsonElement Read(string path)
+    {
+        Assert.True(File.Exists(path), $"no dump at {path}");
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        return doc.RootElement.Clone();
+    }
+
+    /// <summary>The six circles as six digit groups, circle 0 first: "100000 000000 ...".</summary>
+    public static string Board(JsonElement dump) =>
+        string.Join(" ", dump.GetProperty("circles").EnumerateArray().Select(c => string.Concat(c.EnumerateArray().Select(v => v.GetInt32()))));
+
+    public static string Centre(JsonElement dump) => string.Concat(dump.GetProperty("centre").EnumerateArray().Select(v => v.GetInt32()));
+    public static string Next(JsonElement dump) => string.Join(",", dump.GetProperty("next").EnumerateArray().Select(v => v.GetInt32()));
+    public static string Popups(JsonElement dump) => string.Join(",", dump.GetProperty("popups").EnumerateArray().Select(p => p.GetString()));
+
+    public static string? Str(JsonElement dump, string name) =>
+        dump.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+}
+
 /// <summary>A fresh folder for one test, removed afterwards.</summary>
 public sealed class Scratch : IDisposable
 {
