@@ -265,6 +265,9 @@ public sealed class PieceHolderManager : Node
         if (!GameData.IsFinishTutorial(world))
         {
             GameData.FinishTutorial(world);
+            // The lesson's board is no game to come back to: until the first real position is stored at the end
+            // of this move, a crash must start a fresh game, not restore a half-played lesson.
+            GameData.ClearSaveGameEndless(world);
             world.Get<CurrencyOverlay>()?.Show();
             Screen?.ShowPauseButton();
         }

@@ -8,13 +8,21 @@ namespace Brindle.Core;
 /// <summary>
 /// Plays the hand's one animation: in the state "Hand" the hand dips towards the circle and presses (a ring
 /// spreads from the fingertip), lifts, rests and presses again, until another state is played or it stops.
+/// The ring is one value on the looping timeline (0 before the press, growing and fading to 1), so waiting on
+/// the hand makes no garbage, and rewinding the timeline for the next pass puts the ring out of sight.
 /// </summary>
 public sealed class HandAnimator
 {
     public const string HandState = "Hand";
+    private const float PressAt = 0.28f;
+    private const float LiftTime = 0.32f;
+    private const float RestTime = 0.45f;
+    private const float RippleTime = 0.5f;
+    private const float RippleFrom = 0.35f, RippleTo = 1.25f, RippleAlpha = 0.75f;
     private readonly Image _hand;
     private readonly Image _ripple;
     private readonly Vector2 _rest;
+    private readonly Action<float> _setRipple;
     private Sequence? _loop;
 
     public HandAnimator(Image hand, Image ripple)
@@ -22,6 +30,7 @@ public sealed class HandAnimator
         _hand = hand;
         _ripple = ripple;
         _rest = hand.AnchoredPosition;
+        _setRipple = SetRipple;
     }
 
     /// <summary>The state playing, or null.</summary>
@@ -34,13 +43,14 @@ public sealed class HandAnimator
         if (state != HandState || _hand.World == null) return;
         CurrentState = state;
         var dip = _rest - new Vector2(0, HandArt.TapDip);
-        _loop = _hand.World.Tweens.Sequence(_hand)
-            .Append(_hand.AnchorPosTo(dip, 0.28f).SetEase(Ease.OutSine))
-            .Join(_hand.ScaleTo(0.9f, 0.28f).SetEase(Ease.OutSine))
-            .AppendCallback(StartRipple)
-            .Append(_hand.AnchorPosTo(_rest, 0.32f).SetEase(Ease.InOutSine))
-            .Join(_hand.ScaleTo(1f, 0.32f).SetEase(Ease.InOutSine))
-            .AppendInterval(0.45f)
+        var tweens = _hand.World.Tweens;
+        _loop = tweens.Sequence(_hand)
+            .Append(_hand.AnchorPosTo(dip, PressAt).SetEase(Ease.OutSine))
+            .Join(_hand.ScaleTo(0.9f, PressAt).SetEase(Ease.OutSine))
+            .Append(_hand.AnchorPosTo(_rest, LiftTime).SetEase(Ease.InOutSine))
+            .Join(_hand.ScaleTo(1f, LiftTime).SetEase(Ease.InOutSine))
+            .AppendInterval(RestTime)
+            .Insert(PressAt, tweens.To(static () => 0f, _setRipple, 1f, RippleTime, _ripple).From(0f).SetEase(Ease.OutSine))
             .SetLoops(-1);
     }
 
@@ -53,16 +63,14 @@ public sealed class HandAnimator
         _ripple.KillTweens();
         _hand.AnchoredPosition = _rest;
         _hand.LocalScale = Vector2.One;
-        _ripple.Color = _ripple.Color.WithAlpha(0f);
+        SetRipple(0f);
     }
 
-    private void StartRipple()
+    /// <summary>The ring at a point of its spread: nothing before the press, then larger and fainter.</summary>
+    private void SetRipple(float p)
     {
-        _ripple.KillTweens();
-        _ripple.LocalScale = new Vector2(0.35f);
-        _ripple.Color = _ripple.Color.WithAlpha(0.75f);
-        _ripple.ScaleTo(1.25f, 0.5f).SetEase(Ease.OutSine);
-        _ripple.FadeTo(0f, 0.5f).SetEase(Ease.OutSine);
+        _ripple.LocalScale = new Vector2(RippleFrom + (RippleTo - RippleFrom) * p);
+        _ripple.Color = _ripple.Color.WithAlpha(p <= 0f ? 0f : RippleAlpha * (1f - p));
     }
 }
 

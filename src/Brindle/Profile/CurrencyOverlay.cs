@@ -52,6 +52,12 @@ public sealed class CurrencyOverlay : Canvas
         Refresh();
     }
 
+    public void DecreaseHeart(int amount)
+    {
+        GameData.IncreaseHeart(World!, -amount);
+        Refresh();
+    }
+
     public void DisableShopGemButton() => ShopGemButtonEnabled = false;
     public void EnableShopGemButton() => ShopGemButtonEnabled = true;
     public void DisableShotHeartButton() => ShopHeartButtonEnabled = false;

@@ -223,8 +223,8 @@ public sealed class StateContinue : PopupState, IUpdatable
 
     public void OnHeartClick()
     {
-        // The wallet bar shows hearts from the profile; it has no animated heart spending yet.
-        GameData.IncreaseHeart(W, -1);
+        // Spent through the wallet, which stores it at once and brings its count up to date.
+        W.Get<CurrencyOverlay>()?.DecreaseHeart(1);
         _startCount = false;
         W.Routines.Start(this, C_Continue(false));
     }
@@ -272,13 +272,14 @@ public sealed class StateContinue : PopupState, IUpdatable
         yield return new WaitForSeconds(0.5f);
         Audio?.playEffect("13 Splat Pop-Up", 1f);
         heart.SetActive(false);
-        BreakHalf(heartPart1, new Vector2(-0.01f, -0.03f), 22f);
-        BreakHalf(heartPart2, new Vector2(0.01f, -0.03f), -22f);
+        BreakHalf(heartPart1, new Vector2(-0.01f, -0.03f));
+        BreakHalf(heartPart2, new Vector2(0.01f, -0.03f));
         yield return new WaitForSeconds(0.5f);
         Game?.Continue(byVideo);
     }
 
-    private void BreakHalf(Image half, Vector2 by, float tilt)
+    /// <summary>One half of the broken heart drifts apart from the other (by is in world units) as it fades.</summary>
+    private void BreakHalf(Image half, Vector2 by)
     {
         half.KillTweens();
         half.AnchoredPosition = heart.AnchoredPosition;
@@ -287,7 +288,6 @@ public sealed class StateContinue : PopupState, IUpdatable
         half.SetAlpha(1f);
         half.FadeTo(0f, 0.5f);
         half.MoveTo(half.Position + by, 0.5f);
-        half.RotateTo(tilt, 0.5f);
     }
 }
 

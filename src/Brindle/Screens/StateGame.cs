@@ -114,9 +114,7 @@ public sealed class StateGame : GameState
     public override void OnEnter(bool isAnim)
     {
         base.OnEnter(isAnim);
-        // The tutorial keeps the pause button away; its last move brings it in.
-        if (GameData.IsFinishTutorial(World!)) ShowPauseButton();
-        else HidePauseButton();
+        ShowPauseButton();
     }
 
     /// <summary>Coming from home the stamp has covered the screen: the pause button and the board come in under it.</summary>

@@ -195,7 +195,9 @@ public sealed class AudioSystem : Node
         if (!GameData.GetIsMusic(World!)) yield break;
         var m = bgMusicControler;
         if (m == null || m.Destroyed) yield break;
-        m.AS?.Play();
+        // A source held in pause (the music faded out or switched off, its clip unchanged) goes on from where it
+        // stopped; one whose clip was swapped, or that never paused, plays from the top.
+        if (m.AS != null && !(m.isPause && m.AS.Voice >= 0)) m.AS.Play();
         m.ResumeSfx();
         for (float t = 0; t < MusicFade; t += World!.Time.UnscaledDeltaTime)
         {

@@ -120,6 +120,8 @@ public sealed class sfxCtrl : Node, IUpdatable
         AS.loop = isLoop;
         AS.pitch = pitch;
         AS.Play();
+        // Paused before its first frame (a rewarded video, the window going to the background): it waits too.
+        if (isPause) AS.Pause();
         return true;
     }
 

@@ -155,6 +155,7 @@ public sealed class AudioSystemTests
         _audio.SwitchMusic(true, "calm");
         _host.Advance(1.2);
         var now = _fakes.Audio.Started[^1];
+        Assert.Equal(voice, now.Voice); // the paused music goes on where it stopped, not from the top
         Assert.Equal("calm", now.Clip);
         Assert.False(Voice(now.Voice).Paused);
         Assert.InRange(Voice(now.Voice).Volume, 0.9f, 1f);

@@ -91,6 +91,18 @@ public class EndOfGameTests
     }
 
     [Fact]
+    public void A_heart_continue_shows_the_spent_heart_on_the_wallet_at_once()
+    {
+        var t = AtContinue(0, 3);
+        var wallet = t.World.Get<CurrencyOverlay>()!;
+        Assert.True(wallet.Enabled);
+        Assert.Equal("3", wallet.heartText.Content);
+        t.Host.Advance(0.5);
+        Assert.True(t.Host.Click("Heart"));
+        Assert.Equal("2", wallet.heartText.Content);
+    }
+
+    [Fact]
     public void No_thanks_plays_the_clock_end_and_opens_game_over()
     {
         var t = AtContinue(1, 0);

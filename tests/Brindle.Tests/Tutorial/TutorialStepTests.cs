@@ -61,6 +61,30 @@ public class TutorialStepTests
         Assert.True(Vector2.Distance(t.Board.PieceHolders[2].Position, overlay._canvasGroup.Position) < 1e-3, "the hand is not on circle 2");
     }
 
+    [Fact]
+    public void Waiting_on_the_tapping_hand_makes_no_garbage_and_the_ring_spreads_on_every_press()
+    {
+        var t = Fresh();
+        var overlay = t.World.Get<TutorialAnim>()!;
+        t.Host.Advance(3);                            // the hand is in and has pressed a few times
+
+        int presses = 0;
+        bool shown = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)                 // five seconds: four or five presses of the hand
+        {
+            t.Host.Step();
+            bool now = overlay.ripple.Color.A > 0.5f;
+            if (now && !shown) presses++;
+            shown = now;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(presses, 4, 5);
+        Assert.Equal(HandAnimator.HandState, overlay.animator.CurrentState);
+    }
+
     [Theory]
     [InlineData(0, "000010")] // (1,4)
     [InlineData(1, "100001")] // (2,5)
@@ -130,5 +154,20 @@ public class TutorialStepTests
         Assert.Equal(StateGame.PauseAnchor, t.Screen.pauseButton.AnchorMin);
         Assert.True(Brindle.Profile.GameData.IsFinishTutorial(t.World));
         Assert.False(t.World.Get<TutorialAnim>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_crash_between_the_lessons_end_and_its_last_move_settling_finds_no_lesson_board_to_restore()
+    {
+        var t = Fresh();
+        PlayUpTo(t, 3);
+        Assert.True(Brindle.Profile.GameData.HasSaveGameEndless(t.World), "the lesson's moves are stored like any move");
+        t.PlaceInto(2);
+        for (int i = 0; i < 600 && !Brindle.Profile.GameData.IsFinishTutorial(t.World); i++) t.Host.Advance(1 / 60.0);
+        Assert.Equal(State.Tut_03, t.Gm.State); // the lesson is marked done while its last move still plays out
+        Assert.False(Brindle.Profile.GameData.HasSaveGameEndless(t.World));
+
+        t.Settle(8);
+        Assert.Contains("\"score\":44", Brindle.Profile.GameData.GetGameDataEndless(t.World));
     }
 }
