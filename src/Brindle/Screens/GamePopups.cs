@@ -267,6 +267,8 @@ public sealed class StateContinue : PopupState, IUpdatable
     /// <summary>The heart breaks in two, then the board is emptied and play goes on.</summary>
     private IEnumerator C_Continue(bool byVideo)
     {
+        // Paid for: the continued game is stored before the heart breaks and the board clears.
+        Game?.SaveContinuedGame(byVideo);
         Stack?.EnableShield();
         yield return new WaitForSeconds(0.05f);
         yield return new WaitForSeconds(0.5f);

@@ -131,6 +131,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     {
         if (s == _state) return;
         _state = s;
+        if (s is State.Playing or State.End) _paidContinueCount = -1;
         var board = pieceHolderManager;
         switch (s)
         {
@@ -373,6 +374,24 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         WriteGameRecord();
     }
 
+    /// <summary>
+    /// The continue count of a continue that has been paid for (free, a heart or a video) and whose sequence is
+    /// still playing, or -1. While it stands, the stored Endless game is the continued position.
+    /// </summary>
+    private int _paidContinueCount = -1;
+
+    /// <summary>
+    /// A continue was paid for: from now until play resumes, the stored Endless game is the position the continue
+    /// leads to (every circle empty, the same pieces and score), so a crash during the continue sequence does not
+    /// take the game the player just paid to keep.
+    /// </summary>
+    public void SaveContinuedGame(bool byVideo)
+    {
+        if (!isStarted || gamemode != GameMode.Endless) return;
+        _paidContinueCount = vidCountinueCount + (byVideo ? 1 : 0);
+        WriteGameRecord();
+    }
+
     private void WriteGameRecord()
     {
         var board = pieceHolderManager;
@@ -390,10 +409,12 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         record["duration"] = GameRecord.Number(gameDuration);
         if (over)
         {
-            // An Endless game that stands at game over is gone until play resumes; a Normal one keeps a blank board.
+            // An Endless game that stands at game over is gone until play resumes, unless a continue has been paid
+            // for; a Normal one keeps a blank board.
             if (gamemode == GameMode.Endless)
             {
-                GameData.ClearSaveGameEndless(W);
+                if (_paidContinueCount >= 0) WriteFullRecord(record, emptyCircles: true, _paidContinueCount);
+                else GameData.ClearSaveGameEndless(W);
                 return;
             }
             record["currentExp"] = GameRecord.Number(0);
@@ -405,11 +426,17 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
             return;
         }
 
+        WriteFullRecord(record, emptyCircles: false, vidCountinueCount);
+    }
+
+    private void WriteFullRecord(JsonObject record, bool emptyCircles, int continueCount)
+    {
+        var board = pieceHolderManager;
         record["previewBlockHolderPieceData"] = GameRecord.Mask(board.PieceHolderPreview.piece.pieceData);
         var pieces = new JsonArray();
-        foreach (var h in board.PieceHolders) pieces.Add(GameRecord.Mask(h.piece.pieceData));
+        foreach (var h in board.PieceHolders) pieces.Add(emptyCircles ? GameRecord.EmptyMask() : GameRecord.Mask(h.piece.pieceData));
         record["pieces"] = pieces;
-        record["continueCount"] = GameRecord.Number(vidCountinueCount);
+        record["continueCount"] = GameRecord.Number(continueCount);
         var next = board.PieceHolderPreview.NextPiece;
         record["nextPieceX"] = GameRecord.Number(next.x);
         record["nextPieceY"] = GameRecord.Number(next.y);

@@ -102,6 +102,38 @@ public class EndOfGameTests
         Assert.Equal("2", wallet.heartText.Content);
     }
 
+    [Theory]
+    [InlineData(1, 0, "Free", 0)]
+    [InlineData(0, 3, "Heart", 0)]
+    [InlineData(0, 0, "UseVideo", 1)]
+    public void A_crash_during_a_paid_continue_brings_back_the_continued_game(int free, int hearts, string button, int continues)
+    {
+        var t = AtContinue(free, hearts, videoReady: button == "UseVideo");
+        t.World.Get<AdsManager>()!.RewardAdapter = cb => { cb(true); return true; };
+        Assert.False(GameData.HasSaveGameEndless(t.World)); // the loss removed the record
+        string piece = t.Current, next = $"{t.Centre.NextPiece.x},{t.Centre.NextPiece.y}";
+        int score = t.Score;
+        t.Host.Advance(0.5);
+        Assert.True(t.Host.Click(button));
+        t.Host.Advance(0.4); // the heart is still breaking, the board still full
+
+        // The process dies here: the next start finds the game the continue leads to.
+        var stored = new Dictionary<string, object>(t.Fakes.Preferences.Values);
+        var back = new GameTable(f => { foreach (var (k, v) in stored) f.Preferences.Values[k] = v; });
+        Assert.Equal(State.Playing, back.Gm.State);
+        Assert.All(back.Circles(), c => Assert.Equal("000000", c));
+        Assert.Equal(piece, back.Current);
+        Assert.Equal(next, $"{back.Centre.NextPiece.x},{back.Centre.NextPiece.y}");
+        Assert.Equal(score, back.Score);
+        Assert.Equal(continues, back.Gm.VidCountinueCount);
+
+        // Left to finish, the continue stores the same position.
+        t.Host.Advance(3);
+        Assert.Equal(State.Playing, t.Gm.State);
+        Assert.Contains("\"pieces\":[[0,0,0,0,0,0],[0,0,0,0,0,0],[0,0,0,0,0,0],[0,0,0,0,0,0],[0,0,0,0,0,0],[0,0,0,0,0,0]]",
+            GameData.GetGameDataEndless(t.World));
+    }
+
     [Fact]
     public void No_thanks_plays_the_clock_end_and_opens_game_over()
     {
