@@ -47,6 +47,7 @@ public sealed class DesktopHost : IScriptHost
     public int Run()
     {
         SqlitePreferenceStore? store = null;
+        DataFiles? files = null;
         RaylibAudio? audio = null;
         Renderer? renderer = null;
         bool window = false;
@@ -55,7 +56,7 @@ public sealed class DesktopHost : IScriptHost
             // The sound bank is synthesised while the window opens; it is joined before the game can play a sound.
             var bank = Task.Run(Brindle.Desktop.Audio.SoundBank.Build);
             store = new SqlitePreferenceStore(_dataDir, _log);
-            var files = new DataFiles(_dataDir, _log);
+            files = new DataFiles(_dataDir, _log);
 
             Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
             // Always-run keeps the loop going while minimised, so the host sees the state and can tell the game.
@@ -65,7 +66,8 @@ public sealed class DesktopHost : IScriptHost
             if (!window) { _log.Error("The window could not be opened"); return 1; }
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
             Raylib.SetTargetFPS(60);
-            Raylib.SetWindowMinSize(135, 240);
+            Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+            PlaceWindow(files);
 
             audio = new RaylibAudio(_log, quiet: !_options.Verbose);
             long waitFrom = Stopwatch.GetTimestamp();
@@ -101,9 +103,33 @@ public sealed class DesktopHost : IScriptHost
         {
             renderer?.Dispose();
             audio?.Dispose();
-            if (window) Raylib.CloseWindow();
+            if (window)
+            {
+                if (files != null) KeepWindowPlace(files);
+                Raylib.CloseWindow();
+            }
             store?.Dispose();
         }
+    }
+
+    /// <summary>Opens the window where the player left it, or at the default size fitted to this screen.</summary>
+    private void PlaceWindow(DataFiles files)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var place = WindowPlacement.Choose(WindowPlacement.Read(files, _log),
+            Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), DefaultWidth, DefaultHeight);
+        if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight())
+            Raylib.SetWindowSize(place.Width, place.Height);
+        if (place.HasPosition) Raylib.SetWindowPosition(place.X, place.Y);
+        _log.Info($"Window {place.Width} x {place.Height}" + (place.HasPosition ? $" at {place.X}, {place.Y}" : ""));
+    }
+
+    /// <summary>Remembers a normal window's size and place for the next start; a minimised or full-screen one is not kept.</summary>
+    private static void KeepWindowPlace(DataFiles files)
+    {
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen()) return;
+        var at = Raylib.GetWindowPosition();
+        WindowPlacement.Write(files, new WindowRect(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y, true));
     }
 
     private int Loop(Renderer renderer, RaylibAudio audio)
