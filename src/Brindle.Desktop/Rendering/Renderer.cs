@@ -43,16 +43,21 @@ public sealed class Renderer : IDisposable
     /// <summary>How many draws the last frame had (for diagnostics).</summary>
     public int LastItemCount => _items.Count;
 
+    private static readonly Brindle.Platform.Scene.Color BarShade = new(0.55f, 0.55f, 0.55f, 1f);
+
     public void Draw(World world, Letterbox box)
     {
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // Beside (or above and below) the canvas the window shows a deeper shade of the game's background, so a
+        // wide window frames the game instead of boxing it in black.
+        var bars = Rgba.From(world.Camera.Background * BarShade);
+        Raylib.ClearBackground(new Raylib_cs.Color(bars.R, bars.G, bars.B, (byte)255));
         var worldToWindow = box.WorldToWindowMatrix(world.Camera);
         _walker.Collect(world, worldToWindow, _items);
 
         var (sx, sy, sw, sh) = box.PixelRect;
         Raylib.BeginScissorMode(sx, sy, sw, sh);
         _batch.Begin(_font.Texture);
-        // The camera's background fills the canvas area; the bars stay black.
+        // The camera's background fills the canvas area.
         var bg = Rgba.From(world.Camera.Background);
         Solid(new Vector2(sx, sy), new Vector2(sx + sw, sy), new Vector2(sx + sw, sy + sh), new Vector2(sx, sy + sh), bg);
 
