@@ -33,6 +33,8 @@ public sealed class DesktopHost : IScriptHost
     private bool _quitRequested;
     private bool _mouseDown;
     private Vector2 _lastMouse;
+    private Vector2 _cursorCheckedAt = new(float.NaN);
+    private bool _handCursor;
 
     public DesktopHost(HostOptions options, string dataDir, IReadOnlyList<ScriptCommand>? script, DesktopLog log)
     {
@@ -225,6 +227,18 @@ public sealed class DesktopHost : IScriptHost
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+
+        // A pointing hand over what can be pressed, checked only when the mouse moves.
+        if (mouse != _cursorCheckedAt)
+        {
+            _cursorCheckedAt = mouse;
+            bool hand = inside && input.IsOverUsableButton(at);
+            if (hand != _handCursor)
+            {
+                _handCursor = hand;
+                Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+            }
+        }
     }
 
     private void EndOfFrame(ScriptCommand c)

@@ -82,6 +82,28 @@ public class RaycastTests
         Assert.Equal(expected, s.HitAtCentre());
     }
 
+    [Theory]
+    [InlineData("usable", true)]
+    [InlineData("label over it", true)]          // text on a button's face belongs to the button
+    [InlineData("not interactable", false)]
+    [InlineData("group not interactable", false)]
+    [InlineData("shield", false)]
+    [InlineData("image only", false)]
+    public void The_pointing_cursor_shows_only_over_a_button_that_can_be_used(string change, bool expected)
+    {
+        var s = new Scene();
+        var button = s.Panel.Place(new Button("Go"), new Vector2(100, 100));
+        switch (change)
+        {
+            case "label over it": button.Place(new Text("GoLabel", "Go") { RaycastTarget = true }, new Vector2(100, 40)); break;
+            case "not interactable": button.Interactable = false; break;
+            case "group not interactable": s.Group.Interactable = false; break;
+            case "shield": s.Host.World.Input.ShieldRaised = true; break;
+            case "image only": button.SetActive(false); break;
+        }
+        Assert.Equal(expected, s.Host.World.Input.IsOverUsableButton(Fixture.Screen()));
+    }
+
     [Fact]
     public void Only_a_target_under_the_point_is_hit()
     {

@@ -108,6 +108,13 @@ public sealed class InputSystem
         return null;
     }
 
+    /// <summary>Whether a press at this screen point would land on a button that can be used (for a pointing cursor).</summary>
+    public bool IsOverUsableButton(Vector2 screen)
+    {
+        var hit = Raycast(screen);
+        return hit != null && hit != ShieldTarget && HandlerFor(hit) is Button { IsUsable: true };
+    }
+
     /// <summary>The topmost raycast target under a screen point; the shield stand-in while the shield is raised; null for none.</summary>
     public Node? Raycast(Vector2 screen)
     {
