@@ -70,6 +70,7 @@ public sealed class DesktopHost : IScriptHost
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
             PlaceWindow(files);
+            WindowIcon.Apply();
 
             audio = new RaylibAudio(_log, quiet: !_options.Verbose);
             long waitFrom = Stopwatch.GetTimestamp();
