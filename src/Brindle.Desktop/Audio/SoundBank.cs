@@ -6,7 +6,7 @@ namespace Brindle.Desktop.Audio;
 /// <summary>
 /// The game's sounds, made by our own code: one recipe per clip name. Every effect is normalised to a peak of
 /// <see cref="EffectPeakDb"/> (or lower, to an RMS of <see cref="EffectRmsDb"/>) and the music to
-/// <see cref="MusicPeakDb"/>, with short fades at the ends; all is
+/// <see cref="MusicPeakDb"/>, with short fades at the ends (a few bright effects are trimmed further); all is
 /// mono 16-bit at <see cref="Synth.SampleRate"/>.
 /// </summary>
 public static class SoundBank
@@ -46,6 +46,17 @@ public static class SoundBank
         ["Sound -003"] = GiftJingle,
     };
 
+    /// <summary>
+    /// Bright, high effects sound louder than their level says (the ear is most sensitive up there); these are
+    /// trimmed by ear-weighted measurement so that they sit with the rest of the bank.
+    /// </summary>
+    private static readonly IReadOnlyDictionary<string, double> TrimDb = new Dictionary<string, double>(StringComparer.Ordinal)
+    {
+        ["Diamond2"] = -4.5,
+        ["Hint"] = -3.5,
+        ["Magic Bell"] = -2.3,
+    };
+
     /// <summary>One effect, finished: rendered, faded at its ends and normalised.</summary>
     public static float[] RenderEffect(string name)
     {
@@ -54,6 +65,7 @@ public static class SoundBank
         Normalise(buf, EffectPeakDb);
         double rmsDb = 20 * Math.Log10(Rms(buf));
         if (rmsDb > EffectRmsDb) Scale(buf, Math.Pow(10, (EffectRmsDb - rmsDb) / 20));
+        if (TrimDb.TryGetValue(name, out double trim)) Scale(buf, Math.Pow(10, trim / 20));
         return buf;
     }
 
