@@ -249,12 +249,7 @@ public sealed class Renderer : IDisposable
             return;
         }
         var padding = new Vector2(Pad) / PixelScale(m);
-        var lo = cropMin; var hi = cropMax;
-        // Grow the quad for the smoothed edge, except where a fill cuts the shape straight.
-        if (!cropped || cropMin.X <= -half.X) lo.X -= padding.X;
-        if (!cropped || cropMin.Y <= -half.Y) lo.Y -= padding.Y;
-        if (!cropped || cropMax.X >= half.X) hi.X += padding.X;
-        if (!cropped || cropMax.Y >= half.Y) hi.Y += padding.Y;
+        var (lo, hi) = GrowForEdge(cropMin, cropMax, half, padding, cropped);
         LocalQuad(m, lo, hi, code, color, Matrix3x2.CreateScale(inv));
     }
 
@@ -324,11 +319,7 @@ public sealed class Renderer : IDisposable
         float turn = arc.IsFull ? 0f : -arc.Middle * MathF.PI / 180f;
         var toUv = Matrix3x2.CreateScale(1f / half.X, 1f / half.Y) * Matrix3x2.CreateRotation(turn);
         var padding = new Vector2(Pad) / PixelScale(m);
-        var lo = cropMin; var hi = cropMax;
-        if (!cropped || cropMin.X <= -half.X) lo.X -= padding.X;
-        if (!cropped || cropMin.Y <= -half.Y) lo.Y -= padding.Y;
-        if (!cropped || cropMax.X >= half.X) hi.X += padding.X;
-        if (!cropped || cropMax.Y >= half.Y) hi.Y += padding.Y;
+        var (lo, hi) = GrowForEdge(cropMin, cropMax, half, padding, cropped);
         LocalQuad(m, lo, hi, code, color, toUv);
     }
 
@@ -445,5 +436,16 @@ public sealed class Renderer : IDisposable
     {
         _batch.Dispose();
         _font.Dispose();
+    }
+
+    /// <summary>Grows a quad by the smoothed edge's padding, except on sides where a fill cuts the shape straight.</summary>
+    private static (Vector2 Lo, Vector2 Hi) GrowForEdge(Vector2 cropMin, Vector2 cropMax, Vector2 half, Vector2 padding, bool cropped)
+    {
+        var lo = cropMin; var hi = cropMax;
+        if (!cropped || cropMin.X <= -half.X) lo.X -= padding.X;
+        if (!cropped || cropMin.Y <= -half.Y) lo.Y -= padding.Y;
+        if (!cropped || cropMax.X >= half.X) hi.X += padding.X;
+        if (!cropped || cropMax.Y >= half.Y) hi.Y += padding.Y;
+        return (lo, hi);
     }
 }
