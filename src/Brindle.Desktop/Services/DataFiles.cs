@@ -35,10 +35,10 @@ public sealed class DataFiles : IFiles
     }
 
     /// <summary>Temporary file beside the target, flushed to the disk, then renamed over it: a crash leaves the old or the new file.</summary>
-    public void WriteAtomic(string name, ReadOnlySpan<byte> data)
+    public bool WriteAtomic(string name, ReadOnlySpan<byte> data)
     {
         var path = Resolve(name);
-        if (path == null) return;
+        if (path == null) return false;
         var dir = Path.GetDirectoryName(path)!;
         var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
@@ -51,11 +51,13 @@ public sealed class DataFiles : IFiles
             }
             File.Move(temp, path, overwrite: true);
             DirectorySync.Sync(dir);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Error($"Cannot write '{name}': {e.Message}");
             try { File.Delete(temp); } catch (Exception) { }
+            return false;
         }
     }
 

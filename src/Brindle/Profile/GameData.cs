@@ -157,12 +157,9 @@ public static class GameData
         return false;
     }
 
-    private const string DamagedStampsKey = "damagedTimeStamps";
-
     private static void WarnDamagedOnce(World w, string key, string text)
     {
-        if (!w.RunContext.TryGetValue(DamagedStampsKey, out var o) || o is not Dictionary<string, string> seen)
-            w.RunContext[DamagedStampsKey] = seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        var seen = Session.RunContext.Of(w).DamagedStamps;
         if (seen.TryGetValue(key, out var last) && last == text) return;
         seen[key] = text;
         w.Services.Log.Warning($"Stored time \"{key}\" does not read as a time stamp ('{text}'); treated as not set");

@@ -65,10 +65,9 @@ public sealed class AdsManager : Node
         w.Services.Log.Info($"Rewarded video for {reason}");
     }
 
-    // The session flag is process-wide for the game: set at start, cleared by every step that hands the screen
-    // to something outside (a video, the share sheet, a store page) so coming back from it is not a new session.
-    private const string SessionFlagKey = "sessionFlag";
+    /// <summary>"rewardBreak": null, or the reason and the seconds left of the break on screen.</summary>
+    public void WriteDump(System.Text.Json.Utf8JsonWriter json) => json.WriteNull("rewardBreak");
 
-    public static bool GetSessionFlag(World w) => !w.RunContext.TryGetValue(SessionFlagKey, out var v) || v is true;
-    public static void SetSessionFlag(World w, bool value) => w.RunContext[SessionFlagKey] = value;
+    public static bool GetSessionFlag(World w) => Session.RunContext.Of(w).SessionFlag;
+    public static void SetSessionFlag(World w, bool value) => Session.RunContext.Of(w).SessionFlag = value;
 }

@@ -10,6 +10,9 @@ public sealed class RemoteConfigValues
     public int dailyDimondVip = 200;
     public int maxCotinueEachGame = 1000;
     public string newGame = "";
+    public string newGameGif = "";
+    /// <summary>How long the rewarded break counts down before its reward can be collected.</summary>
+    public int rewardBreakSeconds = 15;
     /// <summary>Set once a fetch has finished, successfully or not. Nothing fetches yet.</summary>
     public bool isFinished;
 }
@@ -20,13 +23,20 @@ public sealed class RemoteConfigValues
 /// </summary>
 public static class RemoteConfigService
 {
-    private const string Key = "remoteConfig";
+    public static RemoteConfigValues Values(World w) => Session.RunContext.Of(w).Remote;
 
-    public static RemoteConfigValues Values(World w)
+    /// <summary>"config": the effective values under their remote keys.</summary>
+    public static void WriteDump(World w, System.Text.Json.Utf8JsonWriter json)
     {
-        if (w.RunContext.TryGetValue(Key, out var v) && v is RemoteConfigValues values) return values;
-        values = new RemoteConfigValues();
-        w.RunContext[Key] = values;
-        return values;
+        var v = Values(w);
+        json.WriteStartObject("config");
+        json.WriteNumber("SpinwheelWaitingTime", v.hoursBetween2Spin);
+        json.WriteNumber("DiamondForVideo", v.diamondForVideo);
+        json.WriteNumber("DailyDiamondVip", v.dailyDimondVip);
+        json.WriteNumber("MaxContinueEachGame", v.maxCotinueEachGame);
+        json.WriteString("NewGame", v.newGame);
+        json.WriteString("NewGameGift", v.newGameGif);
+        json.WriteNumber("RewardBreakSeconds", v.rewardBreakSeconds);
+        json.WriteEndObject();
     }
 }

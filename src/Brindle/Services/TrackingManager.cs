@@ -14,6 +14,14 @@ public sealed class TrackingManager : Node
 
     public IReadOnlyList<string> Tracked => _tracked;
 
+    /// <summary>The last 20 event names, oldest first, as a JSON array under the given name.</summary>
+    public void WriteRecentNames(System.Text.Json.Utf8JsonWriter json, string name)
+    {
+        json.WriteStartArray(name);
+        for (int i = Math.Max(0, _tracked.Count - 20); i < _tracked.Count; i++) json.WriteStringValue(_tracked[i]);
+        json.WriteEndArray();
+    }
+
     public void TrackEvent(string eventName)
     {
         _tracked.Add(eventName);

@@ -544,6 +544,9 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         json.WriteNumber("gameDuration", gameDuration);
         json.WriteNumber("continueCount", vidCountinueCount);
         Audio?.WriteRecentNames(json, "sounds");
+        RemoteConfigService.WriteDump(W, json);
+        W.Get<TrackingManager>()?.WriteRecentNames(json, "events");
+        W.Get<AdsManager>()?.WriteDump(json);
     }
 
     private static void WriteMask(Utf8JsonWriter json, int[] mask)

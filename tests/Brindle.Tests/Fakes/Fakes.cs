@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Brindle.Platform.Services;
 
 namespace Brindle.Tests.Fakes;
@@ -84,7 +85,14 @@ public sealed class MemoryFiles : IFiles
     public string PersistentDataPath { get; set; } = "/memory";
     public bool Exists(string name) => Data.ContainsKey(name);
     public byte[]? Read(string name) => Data.TryGetValue(name, out var d) ? (byte[])d.Clone() : null;
-    public void WriteAtomic(string name, ReadOnlySpan<byte> data) => Data[name] = data.ToArray();
+    /// <summary>How many of the next writes fail (nothing is written, false is returned).</summary>
+    public int FailNextWrites { get; set; }
+    public bool WriteAtomic(string name, ReadOnlySpan<byte> data)
+    {
+        if (FailNextWrites > 0) { FailNextWrites--; return false; }
+        Data[name] = data.ToArray();
+        return true;
+    }
     public void Delete(string name) => Data.Remove(name);
     public void Move(string from, string to) { if (Data.Remove(from, out var d)) Data[to] = d; }
 }
@@ -111,6 +119,68 @@ public sealed class FakeLinks : ILinkOpener
     public bool Open(string url) { Opened.Add(url); return Succeed; }
 }
 
+/// <summary>Records every event it is given, in order.</summary>
+public sealed class FakeEventSink : IEventSink
+{
+    public readonly List<(DateTime Utc, string Name, KeyValuePair<string, object>[] Parameters)> Events = new();
+    public IEnumerable<string> Names => Events.Select(e => e.Name);
+    public void Write(DateTime utc, string name, IReadOnlyList<KeyValuePair<string, object>> parameters) =>
+        Events.Add((utc, name, parameters.ToArray()));
+}
+
+/// <summary>
+/// A configuration source the test answers by hand: <see cref="AnswerWith"/> queues the values (and a failure
+/// reason) that the next poll hands over; until then the answer is pending. <see cref="AnswerAtOnce"/> answers
+/// with nothing as soon as the game asks.
+/// </summary>
+public sealed class FakeConfigSource : IConfigSource
+{
+    private ConfigAnswer? _queued;
+    public bool AnswerAtOnce { get; set; } = true;
+    public int Begun { get; private set; }
+    public int Answered { get; private set; }
+    public void Begin() => Begun++;
+    public void AnswerWith(IReadOnlyDictionary<string, object> values, string? failure = null) =>
+        _queued = new ConfigAnswer(values.ToDictionary(kv => kv.Key, kv => JsonSerializer.SerializeToElement(kv.Value)), failure);
+    public ConfigAnswer? Poll()
+    {
+        if (Begun == 0) return null;
+        if (_queued == null && AnswerAtOnce && Answered == 0) _queued = new ConfigAnswer(new Dictionary<string, JsonElement>());
+        var a = _queued;
+        _queued = null;
+        if (a != null) Answered++;
+        return a;
+    }
+}
+
+/// <summary>
+/// A rewarded-video player the test steers: <see cref="FailNext"/> refuses the next start; a started video waits
+/// until the test calls <see cref="Finish"/> (true earned, false closed early). <see cref="Answer"/> keeps every
+/// answer callback handed out, so a test can also answer an old video late.
+/// </summary>
+public sealed class FakeRewardedVideo : IRewardedVideo
+{
+    public readonly List<(string Reason, Action<bool> Answer)> Started = new();
+    public bool Ready { get; set; } = true;
+    public bool FailNext { get; set; }
+    public bool Showing { get; private set; }
+    public bool IsReady => Ready && !Showing;
+    public bool Show(string reason, Action<bool> finished)
+    {
+        if (FailNext || !IsReady) { FailNext = false; return false; }
+        Started.Add((reason, finished));
+        Showing = true;
+        return true;
+    }
+    /// <summary>The current video ends: earned or closed early.</summary>
+    public void Finish(bool earned)
+    {
+        Showing = false;
+        Started[^1].Answer(earned);
+    }
+    public Action<bool> Answer(int index) => Started[index].Answer;
+}
+
 /// <summary>One set of fakes, kept together so tests can steer and inspect them.</summary>
 public sealed class FakeServices
 {
@@ -124,12 +194,19 @@ public sealed class FakeServices
     public FakeDevice Device { get; } = new();
     public FakeNetwork Network { get; } = new();
     public FakeLinks Links { get; } = new();
+    public FakeEventSink Events { get; } = new();
+    public FakeConfigSource Config { get; } = new();
+    public MemoryLeaderboard Leaderboard { get; } = new();
+    public MemoryClipboard Clipboard { get; } = new();
+    /// <summary>Set before <see cref="Build"/> to play videos through the fake instead of the game's own break.</summary>
+    public FakeRewardedVideo? Video { get; set; }
 
     public FakeServices(int seed = 1) { Random = new FakeRandom(seed); }
 
     public Services Build() => new()
     {
         Preferences = Preferences, Clock = Clock, Random = Random, Log = Log, Audio = Audio, Haptics = Haptics,
-        Files = Files, Device = Device, Network = Network, Links = Links,
+        Files = Files, Device = Device, Network = Network, Links = Links, Events = Events, Config = Config,
+        Leaderboard = Leaderboard, Clipboard = Clipboard, RewardedVideo = Video,
     };
 }

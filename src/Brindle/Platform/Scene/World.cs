@@ -44,8 +44,19 @@ public sealed class World
     /// <summary>Game time runs at this rate against real time. The game itself leaves it at 1.</summary>
     public float TimeScale { get; set; } = 1f;
 
-    /// <summary>Values that the game treats as process-wide (the session flag, remote values) live here, one set per run.</summary>
-    public Dictionary<string, object?> RunContext { get; } = new();
+    private readonly Dictionary<Type, object> _contexts = new();
+
+    /// <summary>
+    /// The run's one object of a type, made on first use. Values that the game treats as process-wide (the session
+    /// flag, remote values) live on such an object, so two worlds in one process keep their own.
+    /// </summary>
+    public T Context<T>() where T : class, new()
+    {
+        if (_contexts.TryGetValue(typeof(T), out var o)) return (T)o;
+        var made = new T();
+        _contexts[typeof(T)] = made;
+        return made;
+    }
 
     /// <summary>Runs one frame with the given real duration (the host has already clamped long frames).</summary>
     public void Frame(float realDelta)

@@ -11,7 +11,8 @@ public interface IFiles
     bool Exists(string name);
     /// <summary>The file's bytes, or null when it does not exist or cannot be read.</summary>
     byte[]? Read(string name);
-    void WriteAtomic(string name, ReadOnlySpan<byte> data);
+    /// <summary>True once the new contents are on disk under the name; false (logged) when the write failed and the old file stands.</summary>
+    bool WriteAtomic(string name, ReadOnlySpan<byte> data);
     void Delete(string name);
     /// <summary>Renames a file, replacing any file of the new name.</summary>
     void Move(string from, string to);

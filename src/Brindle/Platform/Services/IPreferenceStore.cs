@@ -12,4 +12,14 @@ public interface IPreferenceStore
     void SetString(string key, string value);
     bool HasKey(string key);
     void DeleteKey(string key);
+
+    /// <summary>
+    /// Runs several writes as one commit (a purchase and its grant): a crash leaves all of them stored or none.
+    /// True when the commit reached the disk. Reads inside the batch see its writes.
+    /// </summary>
+    bool WriteBatch(Action writes)
+    {
+        writes();
+        return true;
+    }
 }

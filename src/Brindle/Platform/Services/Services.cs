@@ -13,4 +13,13 @@ public sealed class Services
     public required IDevice Device { get; init; }
     public required INetwork Network { get; init; }
     public required ILinkOpener Links { get; init; }
+    /// <summary>Where analytics events are kept.</summary>
+    public IEventSink Events { get; init; } = NoEventSink.Instance;
+    /// <summary>Where tuning values come from besides the built-in defaults.</summary>
+    public IConfigSource Config { get; init; } = new NoConfigSource();
+    /// <summary>The best-score table.</summary>
+    public ILeaderboard Leaderboard { get; init; } = new MemoryLeaderboard();
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+    /// <summary>A player of rewarded videos; null means the game's own rewarded break.</summary>
+    public IRewardedVideo? RewardedVideo { get; init; }
 }
