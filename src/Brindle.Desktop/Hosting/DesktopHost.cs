@@ -29,6 +29,7 @@ public sealed class DesktopHost : IScriptHost
     private readonly ILog _log;
     private readonly List<ScriptCommand> _endOfFrame = new();
     private World _world = null!;
+    private GameServices? _services;
     private IGameHooks _hooks = NoGameHooks.Instance;
     private bool _quitRequested;
     private bool _mouseDown;
@@ -90,7 +91,12 @@ public sealed class DesktopHost : IScriptHost
                 Device = new DesktopDevice(files, _log),
                 Network = new DesktopNetwork(),
                 Links = new SystemLinks(_log),
+                Events = DesktopEvents.Create(_dataDir, _log),
+                Config = DesktopConfig.Create(files, _log),
+                Leaderboard = LocalLeaderboard.Create(files, _log),
+                Clipboard = new RaylibClipboard(_log),
             };
+            _services = services;
             renderer = new Renderer(_log);
             _world = new World(services);
             _hooks = _options.Gallery ? Brindle.GalleryScene.Build(_world) : Brindle.GameScene.Build(_world);
@@ -106,6 +112,11 @@ public sealed class DesktopHost : IScriptHost
         {
             renderer?.Dispose();
             audio?.Dispose();
+            // Services that hold files or threads (the event log, a configuration fetch) finish their work.
+            if (_services != null)
+                foreach (var s in new object[] { _services.Events, _services.Config, _services.Leaderboard })
+                    if (s is IDisposable d)
+                        try { d.Dispose(); } catch (Exception e) when (e is not OutOfMemoryException) { _log.Error($"Closing {s.GetType().Name} failed: {e.Message}"); }
             if (window)
             {
                 if (files != null) KeepWindowPlace(files);

@@ -22,6 +22,10 @@ public sealed class TrackingManager : Node
         json.WriteEndArray();
     }
 
+    public void TrackEvent(string eventName, string key, string value) => TrackEvent(eventName);
+
+    public void TrackEvent(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters) => TrackEvent(eventName);
+
     public void TrackEvent(string eventName)
     {
         _tracked.Add(eventName);
