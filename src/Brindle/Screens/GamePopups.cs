@@ -239,11 +239,9 @@ public sealed class StateContinue : PopupState, IUpdatable
     public void OnUseVideoClicked()
     {
         _startCount = false;
-        bool answered = false;
         var ads = W.Get<AdsManager>();
-        ads?.ShowRewardVideo(ok =>
+        bool started = ads != null && ads.ShowRewardVideo(ok =>
         {
-            answered = true;
             if (ok) W.Routines.Start(this, C_Continue(true));
             else
             {
@@ -253,7 +251,7 @@ public sealed class StateContinue : PopupState, IUpdatable
         }, "continue");
         // No video could be started, so no answer will ever come: the clock runs on from where it stopped
         // rather than leaving the player facing a frozen offer.
-        if (!answered && (ads == null || !ads.IsRewardPending)) _startCount = true;
+        if (!started) _startCount = true;
     }
 
     public void OnNoThanksClicked()

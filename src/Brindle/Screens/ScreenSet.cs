@@ -29,6 +29,7 @@ public static class ScreenSet
         var cont = root.Add(new StateContinue());
         popups.Add(cont);
         popups.Add(root.Add(new StateEnd()));
+        popups.Add(root.Add(new StateRewardBreak()));
         GameState? shopCircle = null;
         foreach (var (name, title, zoom) in PlainPopups)
         {

@@ -148,7 +148,13 @@ public sealed class StateManager : Node, IUpdatable
         if (CurrentStateName() == "HOME" && name == "SETTING") stateHome?.OnLoadSetting();
         popup.SetActive(true);
         popup.Enabled = true;
-        popup.SortingOrder = name is "RATING" or "CONTINUE" ? FrontOrder : PopupBaseOrder + showingPopups.Count;
+        // The rewarded break stands over whatever asked for it, the continue offer included.
+        popup.SortingOrder = name switch
+        {
+            "REWARDBREAK" => FrontOrder + 10,
+            "RATING" or "CONTINUE" => FrontOrder,
+            _ => PopupBaseOrder + showingPopups.Count,
+        };
         popup.OnEnter(true);
         showingPopups.Add(popup);
         yield return new WaitForSeconds(TransitionTime);

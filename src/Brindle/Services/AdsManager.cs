@@ -1,72 +1,145 @@
+using System.Text.Json;
 using Brindle.Platform.Scene;
+using Brindle.Platform.Services;
+using Brindle.Screens;
 
 namespace Brindle.Facades;
 
 /// <summary>
-/// The rewarded-video facade. No ad network is wired in yet, so no video is ever ready; tests and the later
-/// ads work can say otherwise through <see cref="RewardReady"/>.
+/// The rewarded-video facade. On the desktop a rewarded video is the game's own rewarded break, unless the host
+/// hands in another player. Every started video is answered exactly once: each start gets a token, and an
+/// answer that does not carry the token of the video on screen is ignored. The game's sound holds still while a
+/// video shows. Watched videos are counted in the facade's saved record.
 /// </summary>
 public sealed class AdsManager : Node
 {
     public AdsManager() : base("AdsManager") { }
 
-    public bool IsInited { get; private set; }
+    public bool mInited { get; private set; }
 
-    /// <summary>Whether a rewarded video could be shown now. False until an ad network answers.</summary>
-    public bool RewardReady { get; set; }
+    private int _lastToken;
+    private int _pendingToken;
+    private Action<bool>? _pendingCallback;
+    private string? _pendingReason;
 
-    /// <summary>Hands the ads record to the save registry. The registry does not exist yet, so this is logged.</summary>
-    public void RegisterSaveData() => World?.Services.Log.Info("Ads save data: no save registry yet");
+    /// <summary>The player in use: the host's, or the game's own rewarded break.</summary>
+    private IRewardedVideo? Player => World?.Services.RewardedVideo ?? World?.Get<StateRewardBreak>();
 
     public void Init()
     {
-        IsInited = true;
-        World?.Services.Log.Info("Ads facade initialised without an ad network");
+        if (mInited) return;
+        mInited = true;
+        World?.Services.Log.Info("Ads facade initialised: rewarded videos play as the game's rewarded break");
     }
-
-    public bool IsRewardAvailable() => RewardReady;
-
-    /// <summary>
-    /// Something that can play a rewarded video: it takes the answer callback and says whether a video started.
-    /// None is wired in yet; tests stand one in.
-    /// </summary>
-    public Func<Action<bool>, bool>? RewardAdapter { get; set; }
 
     /// <summary>True while a started video has not answered yet.</summary>
-    public bool IsRewardPending { get; private set; }
+    public bool IsRewardPending => _pendingCallback != null;
+
+    /// <summary>Whether a rewarded video could start now: a player is there and no video is showing.</summary>
+    public bool IsRewardAvailable() => !IsRewardPending && Player?.IsReady == true;
 
     /// <summary>
-    /// Plays a rewarded video for a reason ("continue", "freeGem", "freeHeart", "freeSpin"). The game's sound is
-    /// held while it plays. When no video can start, the sound comes back and the callback is never called; when
-    /// one starts, the callback hears once whether it earned its reward.
+    /// Plays a rewarded video for a reason ("continue", "freeGem", "freeHeart", "freeSpin"). Returns whether one
+    /// started. When none starts (none ready, or one is already showing) the sound comes back at once and the
+    /// callback is never called; when one starts, the callback hears once whether it earned its reward.
     /// </summary>
-    public void ShowRewardVideo(Action<bool> callback, string reason)
+    public bool ShowRewardVideo(Action<bool> callback, string reason)
     {
         var w = World;
-        if (w == null) return;
+        if (w == null) return false;
+        var log = w.Services.Log;
+        if (IsRewardPending)
+        {
+            log.Warning($"A rewarded video for {_pendingReason} is showing; the request for {reason} was refused");
+            return false;
+        }
+        var player = Player;
+        if (player == null || !player.IsReady)
+        {
+            log.Info($"No rewarded video ready for {reason}");
+            return false;
+        }
         var audio = w.Services.Audio;
         audio.GlobalPause = true;
-        var adapter = RewardAdapter;
-        IsRewardPending = true;
-        bool started = adapter != null && adapter(earned =>
+        int token = ++_lastToken;
+        _pendingToken = token;
+        _pendingCallback = callback;
+        _pendingReason = reason;
+        bool started;
+        try { started = player.Show(reason, earned => Answer(token, earned)); }
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            if (!IsRewardPending) return;
-            IsRewardPending = false;
-            audio.GlobalPause = false;
-            callback(earned);
-        });
+            log.Error($"The rewarded video for {reason} failed to start: {e}");
+            started = false;
+        }
         if (!started)
         {
-            IsRewardPending = false;
+            // A player may have answered inside a failed start; either way this start is over.
+            if (_pendingToken == token) ClearPending();
             audio.GlobalPause = false;
-            return;
+            log.Info($"The rewarded video for {reason} did not start");
+            return false;
         }
-        SetSessionFlag(w, false);
-        w.Services.Log.Info($"Rewarded video for {reason}");
+        w.Get<TrackingManager>()?.TrackEvent("ADS_REWARD", "location", reason);
+        log.Info($"Rewarded video for {reason}");
+        return true;
     }
 
+    /// <summary>The video of <paramref name="token"/> ended. A late or repeated answer is logged and dropped.</summary>
+    private void Answer(int token, bool earned)
+    {
+        var w = World;
+        if (token != _pendingToken || _pendingCallback == null)
+        {
+            w?.Services.Log.Warning($"A rewarded video answered after its time (video {token}); ignored");
+            return;
+        }
+        var callback = _pendingCallback;
+        ClearPending();
+        try { callback(earned); }
+        finally
+        {
+            if (w != null) w.Services.Audio.GlobalPause = false;
+            OnRewardAdsViewed(earned);
+        }
+    }
+
+    private void ClearPending()
+    {
+        _pendingToken = 0;
+        _pendingCallback = null;
+        _pendingReason = null;
+    }
+
+    /// <summary>A video that earned its reward is counted in the saved record.</summary>
+    public void OnRewardAdsViewed(bool result)
+    {
+        if (!result) return;
+        RewardAdsViewed++;
+        DataChanged = true;
+    }
+
+    // ---- the saved record ----
+
+    public int RewardAdsViewed { get; private set; }
+    public bool DataChanged { get; set; }
+    public int GetRewardAdsViewNumber() => RewardAdsViewed;
+
+    public void RegisterSaveData() { }
+
     /// <summary>"rewardBreak": null, or the reason and the seconds left of the break on screen.</summary>
-    public void WriteDump(System.Text.Json.Utf8JsonWriter json) => json.WriteNull("rewardBreak");
+    public void WriteDump(Utf8JsonWriter json)
+    {
+        if (IsRewardPending && Player is StateRewardBreak b) b.WriteDump(json);
+        else if (IsRewardPending)
+        {
+            json.WriteStartObject("rewardBreak");
+            json.WriteString("reason", _pendingReason);
+            json.WriteNull("secondsLeft");
+            json.WriteEndObject();
+        }
+        else json.WriteNull("rewardBreak");
+    }
 
     public static bool GetSessionFlag(World w) => Session.RunContext.Of(w).SessionFlag;
     public static void SetSessionFlag(World w, bool value) => Session.RunContext.Of(w).SessionFlag = value;

@@ -3,19 +3,20 @@ using Brindle.Profile;
 using Brindle.Screens;
 using Brindle.Session;
 using Brindle.Tests.Board;
+using Brindle.Tests.Fakes;
 
 namespace Brindle.Tests.Screens;
 
 public class EndOfGameTests
 {
-    private static GameTable AtContinue(int freeContinue, int hearts, bool videoReady = false)
+    private static GameTable AtContinue(int freeContinue, int hearts, bool videoReady = false, FakeRewardedVideo? video = null)
     {
         var t = new GameTable(f =>
         {
             f.Preferences.SetInt("freeContinue", freeContinue);
             f.Preferences.SetInt("heart", hearts);
+            f.Video = video ?? new FakeRewardedVideo { Ready = videoReady };
         });
-        t.World.Get<AdsManager>()!.RewardReady = videoReady;
         t.ReachGameOver();
         Assert.Equal("CONTINUE", t.Stack.TopPopupName());
         return t;
@@ -108,13 +109,14 @@ public class EndOfGameTests
     [InlineData(0, 0, "UseVideo", 1)]
     public void A_crash_during_a_paid_continue_brings_back_the_continued_game(int free, int hearts, string button, int continues)
     {
-        var t = AtContinue(free, hearts, videoReady: button == "UseVideo");
-        t.World.Get<AdsManager>()!.RewardAdapter = cb => { cb(true); return true; };
+        var video = new FakeRewardedVideo { Ready = button == "UseVideo" };
+        var t = AtContinue(free, hearts, video: video);
         Assert.False(GameData.HasSaveGameEndless(t.World)); // the loss removed the record
         string piece = t.Current, next = $"{t.Centre.NextPiece.x},{t.Centre.NextPiece.y}";
         int score = t.Score;
         t.Host.Advance(0.5);
         Assert.True(t.Host.Click(button));
+        if (button == "UseVideo") video.Finish(true);
         t.Host.Advance(0.4); // the heart is still breaking, the board still full
 
         // The process dies here: the next start finds the game the continue leads to.
@@ -148,7 +150,7 @@ public class EndOfGameTests
     [Fact]
     public void A_video_that_cannot_start_lets_the_clock_run_on_instead_of_freezing_the_offer()
     {
-        var t = AtContinue(0, 0, videoReady: true);
+        var t = AtContinue(0, 0, video: new FakeRewardedVideo { FailNext = true });
         var c = Offer(t);
         t.Host.Advance(1);
         Assert.True(t.Host.Click("UseVideo"));
@@ -163,17 +165,16 @@ public class EndOfGameTests
     [InlineData(false)]
     public void A_video_answer_continues_by_video_or_ends_as_declined(bool earned)
     {
-        var t = AtContinue(0, 0, videoReady: true);
-        var ads = t.World.Get<AdsManager>()!;
-        Action<bool>? answer = null;
-        ads.RewardAdapter = cb => { answer = cb; return true; };
+        var video = new FakeRewardedVideo();
+        var t = AtContinue(0, 0, video: video);
         t.Host.Advance(1);
         Assert.True(t.Host.Click("UseVideo"));
         Assert.True(t.Fakes.Audio.GlobalPause);
         t.Host.Advance(8); // the clock stands still while the video plays
         Assert.Equal("CONTINUE", t.Stack.TopPopupName());
 
-        answer!(earned);
+        var answer = video.Answer(0);
+        answer(earned);
         answer(earned); // a second answer is ignored
         t.Host.Advance(3);
         Assert.False(t.Fakes.Audio.GlobalPause);
@@ -193,7 +194,11 @@ public class EndOfGameTests
     [Fact]
     public void Game_over_shows_the_score_and_best_and_restart_opens_the_board_again()
     {
-        var t = new GameTable(f => { f.Preferences.SetInt("freeContinue", 0); f.Preferences.SetInt("heart", 0); f.Preferences.SetInt("endlessBest", 77); });
+        var t = new GameTable(f =>
+        {
+            f.Preferences.SetInt("freeContinue", 0); f.Preferences.SetInt("heart", 0); f.Preferences.SetInt("endlessBest", 77);
+            f.Video = new FakeRewardedVideo { Ready = false };
+        });
         t.ReachGameOver();
         var end = t.World.Get<StateEnd>()!;
         Assert.Equal("GAMEOVER", t.Stack.TopPopupName());

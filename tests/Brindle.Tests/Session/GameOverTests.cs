@@ -12,9 +12,9 @@ public class GameOverTests
         {
             f.Preferences.SetInt("freeContinue", freeContinue);
             f.Preferences.SetInt("heart", hearts);
+            f.Video = new Fakes.FakeRewardedVideo { Ready = videoReady };
         });
         RemoteConfigService.Values(t.World).maxCotinueEachGame = maxVideoContinues;
-        t.World.Get<AdsManager>()!.RewardReady = videoReady;
         return t;
     }
 

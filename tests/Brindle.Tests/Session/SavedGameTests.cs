@@ -322,7 +322,6 @@ public class SavedGameTests
     public void A_continue_stores_the_game_again_once_play_resumes()
     {
         var t = Endless(f => f.Preferences.SetInt("freeContinue", 0));
-        t.World.Get<AdsManager>()!.RewardReady = true;
         t.ReachGameOver();
         Assert.False(t.Fakes.Preferences.HasKey("gameDataEndless"));
 
