@@ -76,16 +76,7 @@ public class PlayedFlowWindowTests
         Skip.If(_x.Display == null, _x.SkipReason);
         using var dir = new Scratch();
         var data = dir.File("data");
-        Directory.CreateDirectory(data);
-        using (var store = new SqlitePreferenceStore(data, new ListLog()))
-        {
-            store.SetInt("finishTut", 1);
-            store.SetString("vipgift", Brindle.Profile.TimeStampText.FromUtc(DateTime.UtcNow));
-            // One move from the end: every circle but circle 0 holds slot 0, and both the centre piece and the
-            // next piece are that one slice, so after the move into circle 0 nothing fits anywhere.
-            store.SetString("gameDataEndless",
-                """{"duration":12,"previewBlockHolderPieceData":[1,0,0,0,0,0],"pieces":[[0,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0]],"continueCount":0,"nextPieceX":1,"nextPieceY":0,"score":37}""");
-        }
+        Profiles.OneMoveFromTheEnd(data);
         // First run: the loss opens the offer and the free continue empties the board. A blind script cannot
         // lose a game on an empty board, so the second loss is set up the same way for a second run, where the
         // offer is declined, the game-over pop-up opens and "Play again" starts afresh.
@@ -114,9 +105,7 @@ public class PlayedFlowWindowTests
         Assert.Equal(Centre(offer), Centre(continued));
         Assert.Equal(37, continued.GetProperty("score").GetInt32());
 
-        using (var store = new SqlitePreferenceStore(data, new ListLog()))
-            store.SetString("gameDataEndless",
-                """{"duration":20,"previewBlockHolderPieceData":[1,0,0,0,0,0],"pieces":[[0,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0]],"continueCount":1,"nextPieceX":1,"nextPieceY":0,"score":37}""");
+        Profiles.OneMoveFromTheEnd(data, continueCount: 1);
         File.WriteAllText(dir.File("second.script"), $"""
             wait 3
             click Play

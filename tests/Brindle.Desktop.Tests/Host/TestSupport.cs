@@ -120,3 +120,24 @@ public static class Worlds
         });
     }
 }
+
+/// <summary>Player profiles that window tests start from.</summary>
+public static class Profiles
+{
+    /// <summary>
+    /// A returning player (tutorial done, today's gift seen) whose Endless game is one move from the end: every
+    /// circle but circle 0 holds slot 0, and both the centre piece and the next piece are that one slice, so after
+    /// the move into circle 0 nothing fits anywhere. Extra values (free continue, hearts) are set on top.
+    /// </summary>
+    public static void OneMoveFromTheEnd(string data, int continueCount = 0, params (string Key, int Value)[] extra)
+    {
+        Directory.CreateDirectory(data);
+        using var store = new Brindle.Desktop.Store.SqlitePreferenceStore(data, new ListLog());
+        store.SetInt("finishTut", 1);
+        store.SetString("vipgift", Brindle.Profile.TimeStampText.FromUtc(DateTime.UtcNow));
+        store.SetString("gameDataEndless",
+            """{"duration":12,"previewBlockHolderPieceData":[1,0,0,0,0,0],"pieces":[[0,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0]],"continueCount":"""
+            + continueCount + ""","nextPieceX":1,"nextPieceY":0,"score":37}""");
+        foreach (var (key, value) in extra) store.SetInt(key, value);
+    }
+}
