@@ -4,7 +4,10 @@ using Brindle.Platform.Services;
 
 namespace Brindle.Desktop.Services;
 
-/// <summary>One event read back from the event log; parameter values are texts, longs, doubles or booleans.</summary>
+/// <summary>
+/// One event read back from the event log. Parameter values are texts, longs (any whole number, so a double
+/// written as 3 reads back as 3L), doubles or booleans.
+/// </summary>
 public sealed record LoggedEvent(DateTime Utc, string Name, IReadOnlyList<KeyValuePair<string, object?>> Parameters)
 {
     public object? this[string key] => Parameters.FirstOrDefault(p => p.Key == key).Value;
@@ -74,7 +77,7 @@ public static class EventLogReader
     private static object? Value(JsonElement v) => v.ValueKind switch
     {
         JsonValueKind.String => v.GetString(),
-        JsonValueKind.Number => v.TryGetInt64(out long l) ? l : v.GetDouble(),
+        JsonValueKind.Number => v.TryGetInt64(out long l) ? (object)l : v.GetDouble(),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         JsonValueKind.Null => null,

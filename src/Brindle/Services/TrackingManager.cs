@@ -62,6 +62,7 @@ public sealed class TrackingManager : Node
 
     public void TrackEvent(string eventName, IReadOnlyList<KeyValuePair<string, object>> parameters)
     {
+        InitTracking();
         if (_tracked.Count == TrackedCapacity) _tracked.RemoveAt(0);
         _tracked.Add(eventName);
         World?.Services.Log.Info($"Track event: {eventName}");
