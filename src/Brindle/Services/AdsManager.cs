@@ -80,7 +80,7 @@ public sealed class AdsManager : Node
             log.Info($"The rewarded video for {reason} did not start");
             return false;
         }
-        w.Get<TrackingManager>()?.TrackEvent("ADS_REWARD", "location", reason);
+        w.Get<TrackingManager>()?.TrackAdsView(AdsType.RewardedVideo, new[] { new KeyValuePair<string, object>("location", reason) });
         log.Info($"Rewarded video for {reason}");
         return true;
     }

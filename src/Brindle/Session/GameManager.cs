@@ -73,6 +73,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     public void Start()
     {
         GameData.SetFirstOpenTime(W);
+        GameEventLog.Init(W);
         Screen?.UpdateBoosterHintButtonStatus();
         SetState(State.None);
         scoreSystem.Init(false);
@@ -495,8 +496,12 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
 
     public void OnApplicationPause(bool paused)
     {
+        W.Get<TrackingManager>()?.OnApplicationPause(paused);
         if (paused)
         {
+            GameEventLog.CountNewOpenGame(W);
+            GameEventLog.LogUserRetention(W);
+            GameEventLog.LogGameDuration(W);
             UpdateGameData();
             return;
         }

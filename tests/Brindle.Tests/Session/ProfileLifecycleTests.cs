@@ -54,6 +54,20 @@ public class ProfileLifecycleTests
     }
 
     [Fact]
+    public void Going_to_the_background_a_day_later_logs_the_streak_the_retention_and_the_play_time()
+    {
+        var t = new GameTable();
+        var tracked = t.World.Get<TrackingManager>()!.Tracked;
+        Assert.True(t.Fakes.Preferences.HasKey("vantor_last_open_time")); // the start counted the first day
+        t.Host.Advance(30); // half a minute of play
+        t.Fakes.Clock.Advance(TimeSpan.FromHours(25));
+        t.Gm.OnApplicationPause(true);
+        Assert.Equal(new[] { "play_a_week_2", "play_daily_2", "user_retention_d1", "game_play_duration_1" },
+            tracked.SkipWhile(n => n != "play_a_week_2").ToArray());
+        Assert.Contains(t.Fakes.Events.Names, n => n == "game_play_duration_1");
+    }
+
+    [Fact]
     public void The_dump_tells_the_wallet_and_the_saved_games()
     {
         var t = new GameTable(f =>
