@@ -30,16 +30,22 @@ public static class GameScene
         if (!boot)
         {
             var direct = Create(world);
+            StartRemoteConfig(world);
             Activate(world, direct);
             return direct;
         }
         var screen = world.Root.Add(new BootScreen());
         var gm = Create(world);
+        StartRemoteConfig(world);
         world.Root.Add(new SceneLoader(screen, new SceneLoad(() => Activate(world, gm))));
-        // Nothing fetches remote values yet: the configuration is done as soon as it is asked for.
-        RemoteConfigService.Values(world).isFinished = true;
         return gm;
     }
+
+    /// <summary>
+    /// The remote configuration asks its source while the boot shows; an answer that is already there (no
+    /// address to fetch) is taken before the first frame, so a scene started without the boot has its values at once.
+    /// </summary>
+    private static void StartRemoteConfig(World world) => world.Root.Add(new RemoteConfigService()).Init();
 
     /// <summary>The game scene becomes active: its cover fades away, the top panels clear the screen's edge, the session starts.</summary>
     private static void Activate(World world, GameManager gm)

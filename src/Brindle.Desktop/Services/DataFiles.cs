@@ -34,6 +34,40 @@ public sealed class DataFiles : IFiles
         }
     }
 
+    /// <summary>Reads no more than one byte past the limit, so a huge file costs nothing to refuse.</summary>
+    public byte[]? ReadAtMost(string name, int maxBytes, out bool tooLarge)
+    {
+        tooLarge = false;
+        var path = Resolve(name);
+        if (path == null || !File.Exists(path)) return null;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (fs.Length > maxBytes) { tooLarge = true; return null; }
+            // The length can change under us: read up to one byte more than allowed and judge by what came.
+            var buffer = new byte[Math.Min((long)maxBytes + 1, Math.Max(fs.Length, 1))];
+            int total = 0;
+            while (true)
+            {
+                if (total == buffer.Length)
+                {
+                    if (buffer.Length > maxBytes) { tooLarge = true; return null; }
+                    Array.Resize(ref buffer, (int)Math.Min((long)maxBytes + 1, buffer.Length * 2L));
+                }
+                int n = fs.Read(buffer, total, buffer.Length - total);
+                if (n == 0) break;
+                total += n;
+            }
+            if (total > maxBytes) { tooLarge = true; return null; }
+            return total == buffer.Length ? buffer : buffer.AsSpan(0, total).ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Cannot read '{name}': {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>Temporary file beside the target, flushed to the disk, then renamed over it: a crash leaves the old or the new file.</summary>
     public bool WriteAtomic(string name, ReadOnlySpan<byte> data)
     {

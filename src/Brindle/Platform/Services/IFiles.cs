@@ -11,6 +11,16 @@ public interface IFiles
     bool Exists(string name);
     /// <summary>The file's bytes, or null when it does not exist or cannot be read.</summary>
     byte[]? Read(string name);
+    /// <summary>
+    /// The file's bytes when it holds at most <paramref name="maxBytes"/>; null when it does not exist, cannot be
+    /// read, or is larger (then <paramref name="tooLarge"/> is set and a host need not read it whole).
+    /// </summary>
+    byte[]? ReadAtMost(string name, int maxBytes, out bool tooLarge)
+    {
+        var data = Read(name);
+        tooLarge = data != null && data.Length > maxBytes;
+        return tooLarge ? null : data;
+    }
     /// <summary>True once the new contents are on disk under the name; false (logged) when the write failed and the old file stands.</summary>
     bool WriteAtomic(string name, ReadOnlySpan<byte> data);
     void Delete(string name);
