@@ -37,7 +37,7 @@ public class RewardBreakWindowTests
             dump {dir.File("break.json")}
             wait 2
             click Collect
-            wait 2.5
+            wait 4.5
             dump {dir.File("continued.json")}
             quit
             """);

@@ -203,6 +203,8 @@ public class RemoteConfigServiceTests
         Assert.True(Values(host).isFinished);
         Assert.Equal(3, Values(host).maxCotinueEachGame);
         Assert.Single(Tracked(host), e => e == "REMOTE_CONFIG_FAIL");
+        var sent = Assert.Single(_fakes.Events.Events, e => e.Name == "REMOTE_CONFIG_FAIL");
+        Assert.Equal(new KeyValuePair<string, object>("reason", reason), Assert.Single(sent.Parameters));
         Assert.Single(_fakes.Log.Warnings, w => w.Contains("fetch failed") && w.Contains($"({reason})"));
         host.Advance(2.1);
         Assert.False(Booting(host));
