@@ -3,7 +3,7 @@ using Brindle.Platform.Services;
 namespace Brindle.StoreCrashChild;
 
 /// <summary>
-/// The fixed sequence of preference writes the child performs. The test replays the same sequence in memory, so it
+/// The fixed sequences of preference writes (single writes, or batches) the child performs. The test replays the same sequence in memory, so it
 /// knows exactly what the database must hold after any number of completed operations.
 /// </summary>
 public static class CrashScript
@@ -36,6 +36,28 @@ public static class CrashScript
     {
         var model = new ModelStore();
         for (int i = 0; i < count; i++) Apply(model, i);
+        return model.Values;
+    }
+
+    public const int StartDiamonds = 1_000_000;
+    public const int SkinPrice = 7;
+
+    /// <summary>
+    /// Batch <paramref name="i"/> (0-based): a skin bought with diamonds, the way the shop would write it, with a
+    /// receipt text of up to a few kilobytes so one commit spans many pages.
+    /// </summary>
+    public static bool ApplyBatch(IPreferenceStore store, int i) => store.WriteBatch(() =>
+    {
+        store.SetInt("diamond", store.GetInt("diamond", StartDiamonds) - SkinPrice);
+        store.SetInt($"skin_{i}", 1);
+        store.SetString("receipt", new string((char)('a' + i % 26), i * 53 % 4000) + i);
+    });
+
+    /// <summary>The state after the first <paramref name="count"/> batches.</summary>
+    public static Dictionary<string, object> BatchStateAfter(int count)
+    {
+        var model = new ModelStore();
+        for (int i = 0; i < count; i++) ApplyBatch(model, i);
         return model.Values;
     }
 

@@ -16,6 +16,8 @@ namespace Brindle.Desktop.Store;
 /// fresh one takes its place. Nothing is ever deleted.</item>
 /// <item>A write that fails later (disk full, I/O error) is logged; the value stays in memory and is written
 /// again with the next write, so the game goes on. Nothing here throws into the game.</item>
+/// <item>A batch (<see cref="WriteBatch"/>) holds its writes back and commits them in one transaction, so a kill
+/// leaves all of them or none; several values left pending by a failure are likewise retried in one.</item>
 /// </list>
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
@@ -43,6 +45,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     /// <summary>Keys whose last change is only in memory because its write failed; retried with the next write.</summary>
     private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
+
+    /// <summary>How deep in batches the writes are: above zero they wait for the outermost batch's commit.</summary>
+    private int _batchDepth;
+    /// <summary>What each write of the batch under way replaced, oldest first, to undo it if the batch throws.</summary>
+    private readonly List<Undo> _undo = new();
 
     private SqliteConnection? _conn;
     private SqliteCommand? _upsert, _delete;
@@ -101,10 +108,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (key == null) { _log.Error("Preference delete with a null key ignored"); return; }
         lock (_gate)
         {
-            bool had = _values.Remove(key);
-            if (!had && !_pending.Contains(key)) return; // nothing stored, nothing to do
+            if (!_values.ContainsKey(key) && !_pending.Contains(key)) return; // nothing stored, nothing to do
+            RememberForUndo(key);
+            _values.Remove(key);
             _pending.Add(key);
-            Flush();
+            if (_batchDepth == 0) Flush();
         }
     }
 
@@ -115,35 +123,100 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         {
             // Writing what is already committed is free: the frame loop may set the same value every frame.
             if (_values.TryGetValue(key, out var old) && old.Equals(entry) && !_pending.Contains(key)) return;
+            RememberForUndo(key);
             _values[key] = entry;
             _pending.Add(key);
-            Flush();
+            if (_batchDepth == 0) Flush();
         }
     }
 
-    /// <summary>Writes every pending key, each in its own committed transaction. Failures stay pending.</summary>
-    private void Flush()
+    /// <summary>
+    /// Runs <paramref name="writes"/> and commits every value it wrote in one transaction; reads inside see the
+    /// new values at once. A batch inside a batch joins the outer one (it returns true; the outer commit tells).
+    /// When the commit fails it is rolled back and logged, the values stay in memory and are retried, together,
+    /// with the next write, and the result is false, as it is for a store that only lives in memory. When
+    /// <paramref name="writes"/> throws, nothing of it has reached the disk: the values it changed are put back
+    /// as they were before it, the failure is logged and the exception goes on to the caller (a failing batch
+    /// is a fault of the code that wrote it, not something to hide behind a false).
+    /// </summary>
+    public bool WriteBatch(Action writes)
     {
-        if (_conn == null) { _pending.Clear(); return; } // memory only: the open failure was logged
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (_gate)
+        {
+            int mark = _undo.Count;
+            _batchDepth++;
+            try { writes(); }
+            catch (Exception e)
+            {
+                int undone = _undo.Count - mark;
+                UndoTo(mark);
+                _log.Error($"Preferences: a batch of writes failed ({Describe(e)}); its {undone} change(s) were undone");
+                throw;
+            }
+            finally { _batchDepth--; }
+            if (_batchDepth > 0) return true;
+            _undo.Clear();
+            return Flush();
+        }
+    }
+
+    private void RememberForUndo(string key)
+    {
+        if (_batchDepth == 0) return;
+        bool had = _values.TryGetValue(key, out var old);
+        _undo.Add(new Undo(key, had, old, _pending.Contains(key)));
+    }
+
+    /// <summary>Puts back, newest first, what the writes since <paramref name="mark"/> replaced.</summary>
+    private void UndoTo(int mark)
+    {
+        for (int i = _undo.Count - 1; i >= mark; i--)
+        {
+            var u = _undo[i];
+            if (u.Had) _values[u.Key] = u.Old; else _values.Remove(u.Key);
+            if (u.WasPending) _pending.Add(u.Key); else _pending.Remove(u.Key);
+        }
+        _undo.RemoveRange(mark, _undo.Count - mark);
+    }
+
+    /// <summary>
+    /// Writes every pending key: one key in its own (implicit) transaction, several in one explicit transaction,
+    /// so a batch, or what a failure left pending, lands all together or not at all. On failure everything stays
+    /// pending. True when the values are on disk.
+    /// </summary>
+    private bool Flush()
+    {
+        if (_conn == null) { _pending.Clear(); return false; } // memory only: the open failure was logged
+        if (_pending.Count == 0) return true;
         string? failedKey = null;
         Exception? failure = null;
-        int failed = 0;
-        // Usually exactly one key; copy only when there are more (after an earlier failure).
         if (_pending.Count == 1)
         {
-            foreach (var k in _pending) { if (TryWrite(k, out failure)) { _pending.Clear(); return; } failedKey = k; failed = 1; }
+            foreach (var k in _pending) { if (TryWrite(k, out failure)) { _pending.Clear(); return true; } failedKey = k; }
         }
         else
         {
-            foreach (var k in _pending.ToArray())
+            try
             {
-                if (TryWrite(k, out var e)) _pending.Remove(k);
-                else { failed++; failedKey ??= k; failure ??= e; }
+                Exec(_conn, "BEGIN IMMEDIATE;");
+                foreach (var k in _pending)
+                    if (!TryWrite(k, out failure)) { failedKey = k; break; }
+                if (failure == null)
+                {
+                    Exec(_conn, "COMMIT;");
+                    _pending.Clear();
+                    return true;
+                }
             }
+            catch (Exception e) { failure = e; }
+            // SQLite may have ended the transaction itself (a full disk can); then there is nothing to roll back.
+            try { Exec(_conn, "ROLLBACK;"); } catch (SqliteException) { }
+            failedKey ??= _pending.First();
         }
-        if (failed > 0)
-            _log.Error($"Preferences: could not save '{failedKey}'" + (failed > 1 ? $" and {failed - 1} more" : "") +
-                       $" ({Describe(failure)}); kept in memory, will retry with the next write");
+        _log.Error($"Preferences: could not save '{failedKey}'" + (_pending.Count > 1 ? $" and {_pending.Count - 1} more" : "") +
+                   $" ({Describe(failure)}); kept in memory, will retry with the next write");
+        return false;
     }
 
     private bool TryWrite(string key, out Exception? error)
@@ -445,6 +518,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>For tests that need to provoke a failing write (a full disk) on the store's own connection.</summary>
     internal SqliteConnection? ConnectionForTests => _conn;
+
+    private readonly record struct Undo(string Key, bool Had, Entry Old, bool WasPending);
 
     private readonly struct Entry : IEquatable<Entry>
     {

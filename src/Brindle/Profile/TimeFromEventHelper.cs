@@ -15,22 +15,21 @@ public static class TimeFromEventHelper
 
     /// <summary>How long ago the event happened; zero when it never did (or its stored time is damaged).</summary>
     public static TimeSpan TimeFromEvent(World w, string key) =>
-        GameData.TryGetTimeStamp(w, key, out var at) ? Now(w) - at : TimeSpan.Zero;
+        TryGetEventTime(w, key, out var at) ? Now(w) - at : TimeSpan.Zero;
 
     /// <summary>The stored time of the event. Callers check that it exists; when it does not, this is now.</summary>
     public static DateTime GetDateTimeExecuteEvent(World w, string key) =>
-        GameData.TryGetTimeStamp(w, key, out var at) ? at : Now(w);
+        TryGetEventTime(w, key, out var at) ? at : Now(w);
 
     /// <summary>
     /// The hours rule: true when the event never happened, or at least <paramref name="waitingHours"/> have
-    /// passed since. A stored time in the future (the clock was set back) stays false until the clock catches up.
+    /// passed since. An event that happened this very moment has waited no time, so it opens only for a wait of
+    /// zero or less.
     /// </summary>
     public static bool MeetConditionToExecuteNextEvent(World w, string key, double waitingHours)
     {
-        if (!GameData.TryGetTimeStamp(w, key, out _)) return true;
-        var d = TimeFromEvent(w, key);
-        if (d == TimeSpan.Zero) return true;
-        return d.TotalHours >= waitingHours;
+        if (!TryGetEventTime(w, key, out var at)) return true;
+        return (Now(w) - at).TotalHours >= waitingHours;
     }
 
     /// <summary>
@@ -39,10 +38,26 @@ public static class TimeFromEventHelper
     /// </summary>
     public static bool MeetConditionToExecuteNextEvent(World w, string key)
     {
-        if (!GameData.TryGetTimeStamp(w, key, out var s)) return true;
+        if (!TryGetEventTime(w, key, out var s)) return true;
         var n = Now(w);
         if (n.Year < s.Year) return false;
         if (n.Year > s.Year) return true;
         return n.DayOfYear > s.DayOfYear;
+    }
+
+    /// <summary>
+    /// The stored time of the event, with one repair: a time later than now (written while the clock was set
+    /// ahead) would keep its feature shut until that moment comes round, maybe for years. It is moved to now,
+    /// stored and logged, so the wait counts from now and the warning comes once, not every frame.
+    /// </summary>
+    private static bool TryGetEventTime(World w, string key, out DateTime at)
+    {
+        if (!GameData.TryGetTimeStamp(w, key, out at)) return false;
+        var now = Now(w);
+        if (at <= now) return true;
+        w.Services.Log.Warning($"Stored time \"{key}\" ({at:O}) is later than now ({now:O}); counting from now instead");
+        GameData.SetTimeStamp(w, key, now);
+        at = now;
+        return true;
     }
 }

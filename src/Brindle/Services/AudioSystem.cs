@@ -204,6 +204,8 @@ public sealed class AudioSystem : Node
             SetMusicVolume(m, 0f + (target - 0f) * t / MusicFade);
             yield return null;
         }
+        // The steps stop short of the end by up to a frame (a quarter of the way at 10 frames a second).
+        SetMusicVolume(m, target);
     }
 
     private IEnumerator C_FadeOut()
@@ -216,6 +218,9 @@ public sealed class AudioSystem : Node
             SetMusicVolume(m, start + (0f - start) * t / MusicFade);
             yield return null;
         }
+        // Silent before it pauses: whatever resumes the voice later without a fade (ResumeSound) starts quiet,
+        // not at the last step's volume.
+        SetMusicVolume(m, 0f);
         m.PauseSfx();
     }
 

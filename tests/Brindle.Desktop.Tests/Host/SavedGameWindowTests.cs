@@ -155,4 +155,35 @@ public class SavedGameWindowTests
 
         AssertSameGame(atMoves, Reopen(dir, data, "reopened.json"));
     }
+
+    [SkippableFact]
+    public void A_second_copy_on_the_same_data_is_turned_away_and_the_first_keeps_its_game()
+    {
+        Skip.If(_x.Display == null || !_x.IsPrivate, "needs a private Xvfb to press the close button on");
+        using var wm = MiniWindowManager.Start(_x.Display!);
+        Skip.If(wm == null, "the X library is not there to stand in for a window manager");
+        using var dir = new Scratch();
+        var data = DataDir(dir);
+        var played = dir.File("played.json");
+        // The first copy plays, dumps and idles: only the close button ends it, after the second copy has tried.
+        File.WriteAllText(dir.File("first.script"), $"{IntoGame}{ThreeMoves}dump {played}\nwait 60\n");
+        File.WriteAllText(dir.File("second.script"), $"{IntoGame}click Play\nwait 1\nquit\n");
+        Game.Result? second = null;
+
+        var first = Game.Run(_x.Display, () =>
+        {
+            for (int i = 0; i < 1200 && !File.Exists(played); i++) Thread.Sleep(50);
+            second = Game.Run(_x.Display, "--seed", "3", "--verbose", "--script", dir.File("second.script"), "--data-dir", data);
+            wm!.RequestClose();
+        }, "--seed", "7", "--verbose", "--script", dir.File("first.script"), "--data-dir", data);
+
+        Assert.NotNull(second);
+        Assert.Equal(1, second!.ExitCode);
+        Assert.Equal($"Brindle is already running with this data directory ({data})", second.Stderr.Trim());
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Stderr}");
+        Assert.Contains("Closing: the game quits", first.Stderr);
+        var atMoves = GameDump.Read(played);
+        AssertPlayed(atMoves);
+        AssertSameGame(atMoves, Reopen(dir, data, "reopened.json"));
+    }
 }

@@ -71,7 +71,46 @@ public sealed class CrashTests : IDisposable
         }
     }
 
-    private int RunChildAndKill(int afterWrites, int extraMs, out bool opened)
+    /// <summary>When to kill the child that commits batches; a random pause of up to half a millisecond follows.</summary>
+    public static TheoryData<int, int> BatchKillMoments => new()
+    {
+        { -1, 2 },
+        { 0, 0 },
+        { 1, 0 },
+        { 3, 1 },
+        { 20, 0 },
+        { 64, 0 },
+        { 150, 2 },
+        { 400, 0 },
+        { 777, 1 },
+        { 1200, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BatchKillMoments))]
+    public void A_kill_in_the_middle_of_a_batch_leaves_all_of_it_or_none(int afterBatches, int extraMs)
+    {
+        int reported = RunChildAndKill(afterBatches, extraMs, out bool opened, batches: true);
+        _out.WriteLine($"child reported {reported} batches (opened: {opened})");
+        if (!File.Exists(_dir.Db)) { Assert.False(opened, "the store said it was open, yet no database file exists"); return; }
+
+        Assert.Equal("ok", RawDb.IntegrityCheck(_dir.Db));
+        var actual = RawDb.ReadAll(_dir.Db);
+        // The two keys of a purchase agree: as many skins as the diamonds paid for, and the receipt of the last.
+        int skins = actual.Keys.Count(k => k.StartsWith("skin_", StringComparison.Ordinal));
+        int diamonds = actual.TryGetValue("diamond", out var d) ? (int)d : CrashScript.StartDiamonds;
+        Assert.True(CrashScript.StartDiamonds - diamonds == skins * CrashScript.SkinPrice,
+            $"{skins} skins, yet {diamonds} diamonds left");
+        Assert.True(SameState(CrashScript.BatchStateAfter(skins), actual), $"the {skins} batches stored are not the first {skins}");
+        Assert.True(skins == reported || skins == reported + 1, $"{skins} batches stored after {reported} reported");
+
+        var log = new StoreLog();
+        using var s = new SqlitePreferenceStore(_dir.Path, log);
+        Assert.Empty(log.Errors);
+        Assert.Equal(diamonds, s.GetInt("diamond", CrashScript.StartDiamonds));
+    }
+
+    private int RunChildAndKill(int afterWrites, int extraMs, out bool opened, bool batches = false)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -81,6 +120,7 @@ public sealed class CrashTests : IDisposable
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brindle.StoreCrashChild.dll"));
         psi.ArgumentList.Add(_dir.Path);
+        if (batches) psi.ArgumentList.Add("batches");
 
         using var child = Process.Start(psi)!;
         var stderr = child.StandardError.ReadToEndAsync();
@@ -94,6 +134,13 @@ public sealed class CrashTests : IDisposable
         if (child.HasExited) Assert.Fail($"the child ended early: {stderr.Result}");
         Assert.True(Ready(), "the child never got to the kill point");
         if (extraMs > 0) Thread.Sleep(extraMs);
+        if (batches)
+        {
+            // Anywhere inside the next commit, not always at the same point after the report.
+            var pause = Stopwatch.StartNew();
+            double us = new Random(afterWrites * 31 + extraMs).Next(0, 500);
+            while (pause.Elapsed.TotalMicroseconds < us) Thread.SpinWait(20);
+        }
 
         child.Kill(); // SIGKILL on Unix: no finalisers, no flushing, no clean close
         child.WaitForExit();

@@ -101,10 +101,35 @@ public sealed class AudioSystemTests
         Assert.Equal(("calm", true), (voice.Clip, voice.Loop));
         Assert.Equal(0f, volumes[0]);
         Assert.True(volumes.Zip(volumes.Skip(1)).All(p => p.Second >= p.First), "the fade-in never goes down");
-        // Still short of the target a quarter second into the fade; at it (within one frame's step) once done.
+        // Still short of the target a quarter second into the fade; exactly at it once done.
         Assert.InRange(volumes[6 + 15], 0.3f, 0.75f);
-        Assert.InRange(volumes[^1], 0.8f - 0.8f / 24 - 1e-4f, 0.8f);
+        Assert.Equal(0.8f, volumes[^1]);
         Assert.Equal(volumes[^1], Voice(voice.Voice).Volume);
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(7f)]
+    [InlineData(60f)]
+    public void Every_fade_ends_exactly_on_its_target_at_any_frame_rate(float fps)
+    {
+        var host = new HeadlessHost(_fakes.Build(), framesPerSecond: fps);
+        var audio = host.World.Root.Add(new AudioSystem());
+        audio.Init();
+
+        audio.PlayBackgroundMusic("calm", 0.6f);
+        host.Advance(1);
+        var voice = _fakes.Audio.Started[^1].Voice;
+        Assert.Equal((0.6f, false), (Voice(voice).Volume, Voice(voice).Paused));
+
+        // The fade-out: silent on the frame the voice pauses, never paused while still sounding.
+        audio.PauseBackgroundMusic();
+        for (int i = 0; i < 2 * fps && !Voice(voice).Paused; i++) host.Step();
+        Assert.Equal((0f, true), (Voice(voice).Volume, Voice(voice).Paused));
+
+        audio.PlayBackgroundMusic("calm", 1f); // the same clip goes on from where it stopped
+        host.Advance(1.2);
+        Assert.Equal((1f, false, false), Voice(voice));
     }
 
     [Fact]

@@ -3,16 +3,74 @@ using Brindle.Platform.Services;
 
 namespace Brindle.Tests.Fakes;
 
+/// <summary>
+/// The preference store in memory, failing the way the desktop store does. <see cref="Values"/> is what reads
+/// see; <see cref="Committed"/> is what a crash would leave. A write commits at once, unless
+/// <see cref="FailNextWrite"/> makes it fail: then it stays in <see cref="Values"/> only and commits with the next
+/// write that lands. A batch commits all its writes together, or, after <see cref="FailNextCommit"/>, none of
+/// them (they stay pending the same way); a batch that throws is undone and the exception passed on.
+/// </summary>
 public sealed class MemoryPreferences : IPreferenceStore
 {
     public readonly Dictionary<string, object> Values = new();
+    public readonly Dictionary<string, object> Committed = new();
+    private readonly HashSet<string> _pending = new();
+    private readonly List<(string Key, bool Had, object? Old, bool WasPending)> _undo = new();
+    private int _batchDepth;
+
     public int Writes { get; private set; }
+    /// <summary>The next single write (outside a batch) fails; it is cleared by that write.</summary>
+    public bool FailNextWrite { get; set; }
+    /// <summary>The next outermost batch's commit fails; it is cleared by that commit.</summary>
+    public bool FailNextCommit { get; set; }
+
     public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetInt(string key, int value) { Values[key] = value; Writes++; }
+    public void SetInt(string key, int value) { Change(key, value); Writes++; }
     public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetString(string key, string value) { Values[key] = value; Writes++; }
+    public void SetString(string key, string value) { Change(key, value); Writes++; }
     public bool HasKey(string key) => Values.ContainsKey(key);
-    public void DeleteKey(string key) => Values.Remove(key);
+    public void DeleteKey(string key) => Change(key, null);
+
+    public bool WriteBatch(Action writes)
+    {
+        int mark = _undo.Count;
+        _batchDepth++;
+        try { writes(); }
+        catch
+        {
+            for (int i = _undo.Count - 1; i >= mark; i--)
+            {
+                var u = _undo[i];
+                if (u.Had) Values[u.Key] = u.Old!; else Values.Remove(u.Key);
+                if (u.WasPending) _pending.Add(u.Key); else _pending.Remove(u.Key);
+            }
+            _undo.RemoveRange(mark, _undo.Count - mark);
+            throw;
+        }
+        finally { _batchDepth--; }
+        if (_batchDepth > 0) return true;
+        _undo.Clear();
+        if (FailNextCommit) { FailNextCommit = false; return false; }
+        Commit();
+        return true;
+    }
+
+    private void Change(string key, object? value)
+    {
+        if (_batchDepth > 0) _undo.Add((key, Values.TryGetValue(key, out var old), old, _pending.Contains(key)));
+        if (value == null) Values.Remove(key); else Values[key] = value;
+        _pending.Add(key);
+        if (_batchDepth > 0) return;
+        if (FailNextWrite) { FailNextWrite = false; return; }
+        Commit();
+    }
+
+    private void Commit()
+    {
+        foreach (var k in _pending)
+            if (Values.TryGetValue(k, out var v)) Committed[k] = v; else Committed.Remove(k);
+        _pending.Clear();
+    }
 }
 
 /// <summary>A clock the test sets and moves by hand.</summary>

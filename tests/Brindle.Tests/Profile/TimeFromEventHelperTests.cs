@@ -39,17 +39,21 @@ public class TimeFromEventHelperTests
     }
 
     [Theory]
-    [InlineData(23 * 60 + 59, false)]
-    [InlineData(24 * 60, true)]
-    [InlineData(24 * 60 + 1, true)]
-    [InlineData(0, true)]          // stored this very moment: zero counts as "never"
-    [InlineData(-1, false)]        // the clock was set back before the event
-    public void The_hours_rule_opens_once_the_hours_have_passed(int minutesAgo, bool open)
+    [InlineData(23 * 60 + 59, 24, false)]
+    [InlineData(24 * 60, 24, true)]
+    [InlineData(24 * 60 + 1, 24, true)]
+    [InlineData(0, 24, false)]          // it happened this very moment: no time has been waited
+    [InlineData(0, 0, true)]            // ... which is enough only for no wait at all
+    [InlineData(0, -1, true)]
+    [InlineData(-1, 24, false)]         // stored a minute ahead of the clock: counts as just now
+    [InlineData(-1, 0, true)]
+    [InlineData(-3 * 365 * 24 * 60, 24, false)] // years ahead: also just now, not shut for years
+    public void The_hours_rule_opens_once_the_hours_have_passed(int minutesAgo, double waitingHours, bool open)
     {
         var now = Utc(2024, 3, 10, 12, 0);
         EventAt(now.AddMinutes(-minutesAgo));
         _fakes.Clock.UtcNow = now;
-        Assert.Equal(open, TimeFromEventHelper.MeetConditionToExecuteNextEvent(_w, Key, 24));
+        Assert.Equal(open, TimeFromEventHelper.MeetConditionToExecuteNextEvent(_w, Key, waitingHours));
     }
 
     [Theory]
@@ -58,13 +62,37 @@ public class TimeFromEventHelperTests
     [InlineData("2024-03-10T00:01", "2024-03-10T23:59", false)] // almost a day later, the same day
     [InlineData("2024-03-10T00:01", "2024-03-11T00:00", true)]
     [InlineData("2024-12-31T23:59", "2025-01-01T00:00", true)]  // day 366 of 2024 to day 1 of 2025
-    [InlineData("2025-01-01T00:00", "2024-12-31T23:59", false)] // the clock went back a year
+    [InlineData("2025-01-01T00:00", "2024-12-31T23:59", false)] // stored ahead of the clock: counts as today
     [InlineData("2024-03-11T10:00", "2024-03-10T10:00", false)]
+    [InlineData("2030-06-01T10:00", "2024-03-10T00:00", false)]
     public void The_calendar_day_rule_opens_at_midnight_UTC(string stored, string now, bool open)
     {
         EventAt(DateTime.SpecifyKind(DateTime.Parse(stored), DateTimeKind.Utc));
         _fakes.Clock.UtcNow = DateTime.SpecifyKind(DateTime.Parse(now), DateTimeKind.Utc);
         Assert.Equal(open, TimeFromEventHelper.MeetConditionToExecuteNextEvent(_w, Key));
+    }
+
+    [Fact]
+    public void A_time_stored_ahead_of_the_clock_is_moved_to_now_once_and_the_wait_counts_from_there()
+    {
+        var now = Utc(2024, 3, 10, 12, 0);
+        EventAt(Utc(2031, 1, 1, 0, 0)); // the clock was once set years ahead
+        _fakes.Clock.UtcNow = now;
+
+        Assert.Equal(TimeSpan.Zero, TimeFromEventHelper.TimeFromEvent(_w, Key));
+        Assert.Equal(now, TimeFromEventHelper.GetDateTimeExecuteEvent(_w, Key));
+        Assert.False(TimeFromEventHelper.MeetConditionToExecuteNextEvent(_w, Key, 24));
+        Assert.False(TimeFromEventHelper.MeetConditionToExecuteNextEvent(_w, Key));
+        Assert.Equal(Brindle.Profile.TimeStampText.FromUtc(now), _fakes.Preferences.Values[Key]);
+        Assert.Single(_fakes.Log.Warnings, m => m.Contains(Key) && m.Contains("later than now"));
+
+        _fakes.Clock.UtcNow = now.AddHours(23);
+        Assert.False(TimeFromEventHelper.MeetConditionToExecuteNextEvent(_w, Key, 24));
+        Assert.True(TimeFromEventHelper.MeetConditionToExecuteNextEvent(_w, Key)); // past midnight UTC
+        _fakes.Clock.UtcNow = now.AddHours(24);
+        Assert.True(TimeFromEventHelper.MeetConditionToExecuteNextEvent(_w, Key, 24));
+        Assert.Equal(TimeSpan.FromHours(24), TimeFromEventHelper.TimeFromEvent(_w, Key));
+        Assert.Single(_fakes.Log.Warnings);
     }
 
     [Fact]

@@ -193,6 +193,24 @@ public class SavedGameTests
         Assert.Equal("{\"duration\":4}", fakes.Preferences.Values["gameData"]);
         Assert.False(fakes.Preferences.HasKey("endlessBest"));
         Assert.Equal(-1, host.World.Get<LeaderboardService>()!.LastPostedScore);
+        Assert.Empty(fakes.Leaderboard.Best(10));
+    }
+
+    [Theory]
+    [InlineData(96, true)]
+    [InlineData(0, false)] // a game that scored nothing is not posted
+    public void Saving_an_Endless_game_posts_its_score_to_the_leaderboard(int score, bool posted)
+    {
+        var t = Endless();
+        var now = new DateTime(2026, 2, 3, 4, 5, 6, DateTimeKind.Utc);
+        t.Fakes.Clock.UtcNow = now;
+        t.Gm.scoreSystem.Score = score;
+
+        t.Gm.UpdateGameData();
+
+        var best = t.Fakes.Leaderboard.Best(10);
+        if (posted) Assert.Equal(new Brindle.Platform.Services.LeaderboardEntry(score, now), Assert.Single(best));
+        else Assert.Empty(best);
     }
 
     public static TheoryData<string> DamagedRecords => new()

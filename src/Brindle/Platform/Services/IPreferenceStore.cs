@@ -15,7 +15,9 @@ public interface IPreferenceStore
 
     /// <summary>
     /// Runs several writes as one commit (a purchase and its grant): a crash leaves all of them stored or none.
-    /// True when the commit reached the disk. Reads inside the batch see its writes.
+    /// True when the commit reached the disk. Reads inside the batch see its writes; a batch inside a batch
+    /// joins the outer one. When <paramref name="writes"/> throws, the values it changed are put back and the
+    /// exception is passed on. The default body, for stores that keep nothing (test models), just runs the writes.
     /// </summary>
     bool WriteBatch(Action writes)
     {
