@@ -1,5 +1,7 @@
 using System.Text;
+using Brindle.Desktop.Services;
 using Brindle.Desktop.Store;
+using Brindle.Facades;
 using Brindle.Platform.Services;
 
 namespace Brindle.StoreCrashChild;
@@ -7,16 +9,23 @@ namespace Brindle.StoreCrashChild;
 /// <summary>
 /// Usage: Brindle.StoreCrashChild DATA_DIR
 /// Prints "start" before opening the store, "open" once it is open, then "ok N" each time the N-th write of
-/// <see cref="CrashScript"/> has returned (so is committed), until it is killed. It stops by itself after a while
-/// in case nobody kills it.
+/// <see cref="CrashScript"/> has returned (so is committed), until it is killed.
+///
+/// Usage: Brindle.StoreCrashChild registry DATA_DIR
+/// Loads the save registry (one <see cref="GenerationRecord"/> in each of its two registries) and prints
+/// "loaded M O" with the generations found, then saves generation after generation with a backup, printing
+/// "saved N" each time the save of generation N has returned, until it is killed.
+///
+/// Either way it stops by itself after a while in case nobody kills it.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length != 1) { Console.Error.WriteLine("usage: Brindle.StoreCrashChild DATA_DIR"); return 2; }
         using var stdout = Console.OpenStandardOutput();
         void Say(string line) { var b = Encoding.ASCII.GetBytes(line + "\n"); stdout.Write(b, 0, b.Length); stdout.Flush(); }
+        if (args.Length == 2 && args[0] == "registry") return SaveRegistry(args[1], Say);
+        if (args.Length != 1) { Console.Error.WriteLine("usage: Brindle.StoreCrashChild [registry] DATA_DIR"); return 2; }
 
         Say("start");
         var log = new StderrLog();
@@ -27,6 +36,26 @@ public static class Program
         {
             CrashScript.Apply(store, i);
             Say($"ok {i + 1}");
+        }
+        return 0;
+    }
+
+    private static int SaveRegistry(string dataDir, Action<string> say)
+    {
+        var log = new StderrLog();
+        var registry = new SaveGameManager(new DataFiles(dataDir, log), log);
+        var mandatory = new GenerationRecord(registry, optional: false);
+        var optional = new GenerationRecord(registry, optional: true);
+        registry.Load(true, true);
+        say($"loaded {mandatory.Generation} {optional.Generation}");
+        var until = DateTime.UtcNow.AddSeconds(30);
+        for (int gen = Math.Max(mandatory.Generation, optional.Generation) + 1; DateTime.UtcNow < until; gen++)
+        {
+            mandatory.Set(gen);
+            optional.Set(gen);
+            registry.Save(true, true, true);
+            if (mandatory.DataChanged || optional.DataChanged) { Console.Error.WriteLine($"save {gen} did not land"); return 1; }
+            say($"saved {gen}");
         }
         return 0;
     }

@@ -153,7 +153,9 @@ public sealed class SaveGameManager
     private void LoadRegistry(Dictionary<string, ISaveData> registry, string fileName)
     {
         if (registry.Count == 0) return;
-        var stored = ReadGeneration(fileName) ?? ReadGeneration(BackupName(fileName));
+        var stored = ReadGeneration(fileName);
+        if (stored == null && (stored = ReadGeneration(BackupName(fileName))) != null)
+            _log.Info($"Save registry: '{fileName}' loaded from its backup");
         foreach (var (name, entry) in registry)
         {
             string text = stored != null && stored.TryGetValue(name, out var t) && t != null ? t : "";
