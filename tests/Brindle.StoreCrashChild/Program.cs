@@ -1,5 +1,7 @@
 using System.Text;
+using Brindle.Desktop.Services;
 using Brindle.Desktop.Store;
+using Brindle.Facades;
 using Brindle.Platform.Services;
 
 namespace Brindle.StoreCrashChild;
@@ -8,20 +10,27 @@ namespace Brindle.StoreCrashChild;
 /// Usage: Brindle.StoreCrashChild DATA_DIR [batches]
 /// Prints "start" before opening the store, "open" once it is open, then "ok N" each time the N-th write (with
 /// "batches": the N-th batch) of <see cref="CrashScript"/> has returned (so is committed), until it is killed.
-/// It stops by itself after a while in case nobody kills it.
+///
+/// Usage: Brindle.StoreCrashChild registry DATA_DIR
+/// Loads the save registry (one <see cref="GenerationRecord"/> in each of its two registries) and prints
+/// "loaded M O" with the generations found, then saves generation after generation with a backup, printing
+/// "saved N" each time the save of generation N has returned, until it is killed.
+///
+/// Either way it stops by itself after a while in case nobody kills it.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        using var stdout = Console.OpenStandardOutput();
+        void Say(string line) { var b = Encoding.ASCII.GetBytes(line + "\n"); stdout.Write(b, 0, b.Length); stdout.Flush(); }
+        if (args.Length == 2 && args[0] == "registry") return SaveRegistry(args[1], Say);
         if (args.Length is < 1 or > 2 || (args.Length == 2 && args[1] != "batches"))
         {
-            Console.Error.WriteLine("usage: Brindle.StoreCrashChild DATA_DIR [batches]");
+            Console.Error.WriteLine("usage: Brindle.StoreCrashChild DATA_DIR [batches] | registry DATA_DIR");
             return 2;
         }
         bool batches = args.Length == 2;
-        using var stdout = Console.OpenStandardOutput();
-        void Say(string line) { var b = Encoding.ASCII.GetBytes(line + "\n"); stdout.Write(b, 0, b.Length); stdout.Flush(); }
 
         Say("start");
         var log = new StderrLog();
@@ -33,6 +42,26 @@ public static class Program
             if (!batches) CrashScript.Apply(store, i);
             else if (!CrashScript.ApplyBatch(store, i)) { Console.Error.WriteLine($"batch {i} did not commit"); return 1; }
             Say($"ok {i + 1}");
+        }
+        return 0;
+    }
+
+    private static int SaveRegistry(string dataDir, Action<string> say)
+    {
+        var log = new StderrLog();
+        var registry = new SaveGameManager(new DataFiles(dataDir, log), log);
+        var mandatory = new GenerationRecord(registry, optional: false);
+        var optional = new GenerationRecord(registry, optional: true);
+        registry.Load(true, true);
+        say($"loaded {mandatory.Generation} {optional.Generation}");
+        var until = DateTime.UtcNow.AddSeconds(30);
+        for (int gen = Math.Max(mandatory.Generation, optional.Generation) + 1; DateTime.UtcNow < until; gen++)
+        {
+            mandatory.Set(gen);
+            optional.Set(gen);
+            registry.Save(true, true, true);
+            if (mandatory.DataChanged || optional.DataChanged) { Console.Error.WriteLine($"save {gen} did not land"); return 1; }
+            say($"saved {gen}");
         }
         return 0;
     }
