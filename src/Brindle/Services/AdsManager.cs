@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Brindle.Platform.Scene;
 using Brindle.Platform.Services;
 using Brindle.Screens;
@@ -11,8 +12,10 @@ namespace Brindle.Facades;
 /// answer that does not carry the token of the video on screen is ignored. The game's sound holds still while a
 /// video shows. Watched videos are counted in the facade's saved record.
 /// </summary>
-public sealed class AdsManager : Node
+public sealed class AdsManager : Node, ISaveData
 {
+    public const string SaveName = "ads";
+
     public AdsManager() : base("AdsManager") { }
 
     public bool mInited { get; private set; }
@@ -125,7 +128,36 @@ public sealed class AdsManager : Node
     public bool DataChanged { get; set; }
     public int GetRewardAdsViewNumber() => RewardAdsViewed;
 
-    public void RegisterSaveData() { }
+    public void RegisterSaveData()
+    {
+        if (World != null) SaveGameManager.Of(World).RegisterMandatoryData(SaveName, this);
+    }
+
+    public JsonNode GetData() => new JsonObject { ["RewardAdsViewed"] = RewardAdsViewed };
+
+    /// <summary>
+    /// The record as last saved. Nothing stored makes a fresh record, marked changed so that it is written; a
+    /// missing or unreadable count reads as 0.
+    /// </summary>
+    public void SetData(string data)
+    {
+        if (data.Length == 0)
+        {
+            RewardAdsViewed = 0;
+            DataChanged = true;
+            return;
+        }
+        int viewed = 0;
+        try
+        {
+            if (JsonNode.Parse(data) is JsonObject o && o["RewardAdsViewed"] is JsonValue v && v.TryGetValue(out int n) && n >= 0) viewed = n;
+        }
+        catch (JsonException e)
+        {
+            World?.Services.Log.Warning($"The ads record does not read ({e.Message}); its count starts again at 0");
+        }
+        RewardAdsViewed = viewed;
+    }
 
     /// <summary>"rewardBreak": null, or the reason and the seconds left of the break on screen.</summary>
     public void WriteDump(Utf8JsonWriter json)

@@ -60,12 +60,13 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
 
     // ---- start-up ----
 
-    /// <summary>When the scene's objects exist: the ads facade gets ready. Frame rate, vertical sync, the
-    /// diagnostic log's switch and single touch are the host's settings here.</summary>
+    /// <summary>When the scene's objects exist: the services' saved records are loaded and the ads facade gets
+    /// ready. Frame rate, vertical sync, the diagnostic log's switch and single touch are the host's settings here.</summary>
     public void Awake()
     {
         var ads = W.Get<AdsManager>();
         ads?.RegisterSaveData();
+        SaveGameManager.Of(W).Load(true, true);
         ads?.Init();
     }
 
@@ -503,6 +504,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
             GameEventLog.LogUserRetention(W);
             GameEventLog.LogGameDuration(W);
             UpdateGameData();
+            SaveGameManager.Of(W).Save(true, true, true);
             return;
         }
         if (AdsManager.GetSessionFlag(W)) GameData.IncreaseSession(W);

@@ -57,6 +57,9 @@ public class RewardBreakWindowTests
         Assert.Equal(Centre(offer), Centre(continued));
         Assert.Equal(37, continued.GetProperty("score").GetInt32());
         Assert.Equal(1, continued.GetProperty("continueCount").GetInt32());
+        // Closing the window wrote the services' record with the collected break.
+        var record = File.ReadAllText(Path.Combine(data, Brindle.Facades.SaveGameManager.MANDATORY_SAVE_NAME));
+        Assert.Contains("""RewardAdsViewed\":1""", record);
     }
 
     [SkippableFact]

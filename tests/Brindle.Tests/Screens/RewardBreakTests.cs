@@ -58,7 +58,6 @@ public class RewardBreakTests
         Assert.Equal(score, t.Score);
         Assert.Equal(1, t.Gm.VidCountinueCount);
         Assert.Equal(1, Ads(t).RewardAdsViewed);
-        Assert.True(Ads(t).DataChanged);
         Assert.False(t.Fakes.Audio.GlobalPause);
         Assert.True(Ads(t).IsRewardAvailable());
     }
@@ -77,8 +76,25 @@ public class RewardBreakTests
         Assert.Equal(new[] { "GAMEOVER" }, t.Stack.showingPopups.Select(p => p.Name));
         Assert.Equal(0, t.Gm.VidCountinueCount);
         Assert.Equal(0, Ads(t).RewardAdsViewed);
-        Assert.False(Ads(t).DataChanged);
         Assert.False(t.Fakes.Audio.GlobalPause);
+    }
+
+    [Fact]
+    public void The_count_of_collected_breaks_is_kept_in_the_services_record_across_runs()
+    {
+        var t = AtVideoOffer(seconds: 1);
+        Assert.True(t.Host.Click("UseVideo"));
+        t.Host.Advance(1.5);
+        Assert.True(t.Host.Click("Collect"));
+        t.Host.Advance(0.5);
+        t.Gm.OnApplicationPause(true);
+        var file = System.Text.Encoding.UTF8.GetString(t.Fakes.Files.Data[SaveGameManager.MANDATORY_SAVE_NAME]);
+        Assert.Equal("""{"_keys":["ads"],"_values":["{\"RewardAdsViewed\":1}"]}""", file);
+
+        var files = t.Fakes.Files.Data;
+        var next = new GameTable(f => { foreach (var (k, v) in files) f.Files.Data[k] = v; });
+        Assert.Equal(1, Ads(next).RewardAdsViewed);
+        Assert.False(Ads(next).DataChanged);
     }
 
     [Fact]
