@@ -60,6 +60,7 @@ public sealed class DesktopHost : IScriptHost
             var bank = Task.Run(Brindle.Desktop.Audio.SoundBank.Build);
             store = new SqlitePreferenceStore(_dataDir, _log);
             files = new DataFiles(_dataDir, _log);
+            files.RemoveLeftoverTemporaries();
 
             Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
             // Always-run keeps the loop going while minimised, so the host sees the state and can tell the game.

@@ -95,6 +95,37 @@ public sealed class DataFiles : IFiles
         }
     }
 
+    /// <summary>
+    /// Removes the temporary files that writes of earlier runs left when they were killed before their rename
+    /// (the data directory's lock is held, so no other copy is writing). Only files of this class's own naming,
+    /// directly in the data directory, are touched. Returns how many went.
+    /// </summary>
+    public int RemoveLeftoverTemporaries()
+    {
+        int removed = 0;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(_root, ".*.tmp"))
+            {
+                if (!IsLeftover(Path.GetFileName(path))) continue;
+                try { File.Delete(path); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warning($"Cannot remove '{path}': {e.Message}"); }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Warning($"Cannot look for leftover files: {e.Message}"); }
+        if (removed > 0) _log.Info($"Removed {removed} temporary files left by interrupted writes");
+        return removed;
+    }
+
+    /// <summary>".NAME.PID.GUID.tmp" of another process (a running write of this one is never a leftover).</summary>
+    private static bool IsLeftover(string file)
+    {
+        var parts = file.Split('.');
+        if (parts.Length < 5 || parts[0].Length != 0 || parts[^1] != "tmp") return false;
+        if (!int.TryParse(parts[^3], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) return false;
+        return pid != Environment.ProcessId && Guid.TryParseExact(parts[^2], "N", out _);
+    }
+
     public void Delete(string name)
     {
         var path = Resolve(name);

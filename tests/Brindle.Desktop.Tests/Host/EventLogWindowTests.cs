@@ -16,16 +16,6 @@ public class EventLogWindowTests
     // Past the boot screen into an Endless game, then three pieces into three empty circles (nothing clears).
     private const string Play = "wait 3\nclick Play\nwait 1.5\nclick PieceHolder0\nwait 0.6\nclick PieceHolder2\nwait 0.6\nclick PieceHolder4\nwait 0.8\n";
 
-    private static string DataDir(Scratch dir)
-    {
-        var data = dir.File("data");
-        Directory.CreateDirectory(data);
-        using var store = new SqlitePreferenceStore(data, new ListLog());
-        store.SetInt("finishTut", 1);
-        store.SetString("vipgift", Brindle.Profile.TimeStampText.FromUtc(DateTime.UtcNow));
-        return data;
-    }
-
     /// <summary>The log's lines: every complete one is a JSON object; the names, oldest first.</summary>
     private static (List<string> Names, List<string> Warnings) ReadLog(string data)
     {
@@ -45,7 +35,7 @@ public class EventLogWindowTests
     {
         Skip.If(_x.Display == null, _x.SkipReason);
         using var dir = new Scratch();
-        var data = DataDir(dir);
+        var data = Profiles.Returning(dir);
         var dump = dir.File("played.json");
         File.WriteAllText(dir.File("play.script"), $"{Play}dump {dump}\nquit\n");
 
@@ -67,7 +57,7 @@ public class EventLogWindowTests
     {
         Skip.If(_x.Display == null, _x.SkipReason);
         using var dir = new Scratch();
-        var data = DataDir(dir);
+        var data = Profiles.Returning(dir);
         File.WriteAllText(dir.File("kill.script"), $"{Play}wait 0.2\nkill\n");
 
         var r = Game.Run(_x.Display, "--seed", "7", "--verbose", "--script", dir.File("kill.script"), "--data-dir", data);

@@ -22,17 +22,6 @@ public class SavedGameWindowTests
     private const string ThreeMoves =
         "click PieceHolder0\nwait 0.6\nclick PieceHolder2\nwait 0.6\nclick PieceHolder4\nwait 0.8\n";
 
-    /// <summary>A data directory whose player has seen the tutorial and today's gift, so a run opens on play.</summary>
-    private static string DataDir(Scratch dir)
-    {
-        var data = dir.File("data");
-        Directory.CreateDirectory(data);
-        using var store = new SqlitePreferenceStore(data, new ListLog());
-        store.SetInt("finishTut", 1);
-        store.SetString("vipgift", Brindle.Profile.TimeStampText.FromUtc(DateTime.UtcNow));
-        return data;
-    }
-
     private static (string? Record, int Sessions) Stored(string data)
     {
         using var store = new SqlitePreferenceStore(data, new ListLog());
@@ -82,7 +71,7 @@ public class SavedGameWindowTests
     {
         Skip.If(_x.Display == null, _x.SkipReason);
         using var dir = new Scratch();
-        var data = DataDir(dir);
+        var data = Profiles.Returning(dir);
         var before = dir.File("before.json");
         File.WriteAllText(dir.File("play.script"), $"{IntoGame}{ThreeMoves}dump {before}\nwait 0.2\nkill\n");
 
@@ -102,7 +91,7 @@ public class SavedGameWindowTests
         using var wm = _x.IsPrivate ? MiniWindowManager.Start(_x.Display!) : null;
         Skip.If(_x.IsPrivate && wm == null, "the X library is not there to stand in for a window manager");
         using var dir = new Scratch();
-        var data = DataDir(dir);
+        var data = Profiles.Returning(dir);
         var played = dir.File("played.json");
         var back = dir.File("back.json");
         // After the moves the game runs on a while, so the play time the background path stores is later than
@@ -133,7 +122,7 @@ public class SavedGameWindowTests
         using var wm = MiniWindowManager.Start(_x.Display!);
         Skip.If(wm == null, "the X library is not there to stand in for a window manager");
         using var dir = new Scratch();
-        var data = DataDir(dir);
+        var data = Profiles.Returning(dir);
         var played = dir.File("played.json");
         // The script plays, dumps (at the end of that frame) and idles: only the close button ends the run.
         File.WriteAllText(dir.File("close.script"), $"{IntoGame}{ThreeMoves}dump {played}\nwait 60\n");
@@ -163,7 +152,7 @@ public class SavedGameWindowTests
         using var wm = MiniWindowManager.Start(_x.Display!);
         Skip.If(wm == null, "the X library is not there to stand in for a window manager");
         using var dir = new Scratch();
-        var data = DataDir(dir);
+        var data = Profiles.Returning(dir);
         var played = dir.File("played.json");
         // The first copy plays, dumps and idles: only the close button ends it, after the second copy has tried.
         File.WriteAllText(dir.File("first.script"), $"{IntoGame}{ThreeMoves}dump {played}\nwait 60\n");

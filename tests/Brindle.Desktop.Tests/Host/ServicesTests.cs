@@ -23,6 +23,19 @@ public class DataFilesTests
         Assert.Null(files.Read("backup.bin"));
     }
 
+    [Fact]
+    public void Temporaries_left_by_killed_writes_are_removed_and_nothing_else()
+    {
+        using var dir = new Scratch();
+        var files = new DataFiles(dir.Path, new ListLog());
+        string Dead(string name) => $".{name}.{int.MaxValue - 7}.{Guid.NewGuid():N}.tmp";
+        var leftovers = new[] { Dead("prefs-record"), Dead("window.json") };
+        var kept = new[] { "window.json", ".hidden.tmp", $".x.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp", ".a.12.notaguid.tmp", "b.1.tmp" };
+        foreach (var f in leftovers.Concat(kept)) File.WriteAllText(dir.File(f), "x");
+        Assert.Equal(2, files.RemoveLeftoverTemporaries());
+        Assert.Equal(kept.OrderBy(f => f), Directory.GetFiles(dir.Path).Select(Path.GetFileName).OrderBy(f => f));
+    }
+
     [Theory]
     [InlineData("../outside.txt")]
     [InlineData("a/../../outside.txt")]

@@ -124,6 +124,22 @@ public static class Worlds
 /// <summary>Player profiles that window tests start from.</summary>
 public static class Profiles
 {
+    /// <summary>A returning player (tutorial done, today's gift seen) in a new data directory under the scratch folder.</summary>
+    public static string Returning(Scratch dir)
+    {
+        var data = dir.File("data");
+        Returning(data);
+        return data;
+    }
+
+    private static void Returning(string data)
+    {
+        Directory.CreateDirectory(data);
+        using var store = new Brindle.Desktop.Store.SqlitePreferenceStore(data, new ListLog());
+        store.SetInt("finishTut", 1);
+        store.SetString("vipgift", Brindle.Profile.TimeStampText.FromUtc(DateTime.UtcNow));
+    }
+
     /// <summary>
     /// A returning player (tutorial done, today's gift seen) whose Endless game is one move from the end: every
     /// circle but circle 0 holds slot 0, and both the centre piece and the next piece are that one slice, so after
@@ -131,10 +147,8 @@ public static class Profiles
     /// </summary>
     public static void OneMoveFromTheEnd(string data, int continueCount = 0, params (string Key, int Value)[] extra)
     {
-        Directory.CreateDirectory(data);
+        Returning(data);
         using var store = new Brindle.Desktop.Store.SqlitePreferenceStore(data, new ListLog());
-        store.SetInt("finishTut", 1);
-        store.SetString("vipgift", Brindle.Profile.TimeStampText.FromUtc(DateTime.UtcNow));
         store.SetString("gameDataEndless",
             """{"duration":12,"previewBlockHolderPieceData":[1,0,0,0,0,0],"pieces":[[0,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0],[1,0,0,0,0,0]],"continueCount":"""
             + continueCount + ""","nextPieceX":1,"nextPieceY":0,"score":37}""");

@@ -98,6 +98,32 @@ public class RewardBreakTests
     }
 
     [Fact]
+    public void Closing_the_window_during_a_break_grants_nothing_and_the_next_start_is_sound()
+    {
+        var t = AtVideoOffer(seconds: 5);
+        int gems = t.Fakes.Preferences.GetInt("diamond");
+        Assert.True(t.Host.Click("UseVideo"));
+        t.Host.Advance(5.5); // the ring is full, Collect is there, and the window closes instead
+        t.Gm.OnApplicationPause(true);
+        t.Gm.OnApplicationQuit();
+
+        var prefs = t.Fakes.Preferences.Values;
+        var files = t.Fakes.Files.Data;
+        var next = new GameTable(f =>
+        {
+            foreach (var (k, v) in prefs) f.Preferences.Values[k] = v;
+            foreach (var (k, v) in files) f.Files.Data[k] = v;
+        });
+        Assert.Equal(0, Ads(next).RewardAdsViewed);
+        Assert.Equal(gems, next.Fakes.Preferences.GetInt("diamond"));
+        Assert.Equal(0, next.Fakes.Preferences.GetInt("heart"));
+        Assert.Equal(State.Playing, next.Gm.State);
+        Assert.Equal(0, next.Gm.VidCountinueCount);
+        Assert.DoesNotContain(next.Stack.showingPopups, p => p.Name == "REWARDBREAK");
+        Assert.True(Ads(next).IsRewardAvailable());
+    }
+
+    [Fact]
     public void The_dump_shows_the_break_with_its_reason_and_seconds_left()
     {
         var t = AtVideoOffer(seconds: 12);
