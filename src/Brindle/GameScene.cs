@@ -88,10 +88,10 @@ public static class GameScene
         game.pauseButton.SetAsLastSibling();
 
         ScreenSet.Build(world, stack, game);
-        managers.Add(new UIShifter(game.topBar));
 
         world.Root.Add(new TutorialAnim());
-        world.Root.Add(new CurrencyOverlay());
+        var wallet = world.Root.Add(new CurrencyOverlay());
+        managers.Add(new UIShifter(game.topBar, wallet.walletBar));
 
         var board = managers.Add(new PieceHolderManager());
         var gm = managers.Add(new GameManager(board, scoreSystem));

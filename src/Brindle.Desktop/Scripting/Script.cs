@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Brindle.Desktop.Scripting;
 
-public enum ScriptOp { Wait, Click, ClickNode, Down, Move, Up, Key, Screenshot, Dump, Quit, Kill }
+public enum ScriptOp { Wait, Click, ClickNode, Down, Move, Up, Key, Screenshot, Dump, Quit, Kill, Grant }
 
 public enum ScriptKey { Back, F11, Minimise, Restore }
 
@@ -17,6 +17,8 @@ public sealed record ScriptCommand(ScriptOp Op, int Line)
     public Vector2 Point { get; init; }
     public string Text { get; init; } = "";
     public ScriptKey Key { get; init; }
+    /// <summary>For <c>grant</c>: how many gems or hearts (Text says which).</summary>
+    public int Amount { get; init; }
 
     public Vector2 ScreenPoint => new(Point.X, Brindle.Platform.Scene.Canvas.ReferenceHeight - Point.Y);
 
@@ -29,6 +31,7 @@ public sealed record ScriptCommand(ScriptOp Op, int Line)
         ScriptOp.Key => $"key {Key.ToString().ToLowerInvariant()}",
         ScriptOp.Screenshot => $"screenshot {Text}",
         ScriptOp.Dump => $"dump {Text}",
+        ScriptOp.Grant => $"grant {Text} {Amount.ToString(CultureInfo.InvariantCulture)}",
         _ => Op.ToString().ToLowerInvariant(),
     };
 }
@@ -114,6 +117,14 @@ public static class ScriptParser
             case "dump":
                 if (rest.Length == 0) throw Bad("dump needs a file name");
                 return new ScriptCommand(ScriptOp.Dump, number) { Text = rest };
+
+            // A demo and test command: hands the player gems or hearts through the wallet, as a shop would.
+            case "grant":
+                if (args.Length != 2 || args[0].ToLowerInvariant() is not ("gems" or "hearts"))
+                    throw Bad("grant needs gems or hearts and a whole number");
+                if (!int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int amount) || amount < 1)
+                    throw Bad("grant needs a whole number from 1");
+                return new ScriptCommand(ScriptOp.Grant, number) { Text = args[0].ToLowerInvariant(), Amount = amount };
 
             case "quit":
                 if (args.Length != 0) throw Bad("quit takes no arguments");

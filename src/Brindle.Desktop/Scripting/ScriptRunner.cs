@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brindle.Platform.Scene;
+using Brindle.Profile;
 
 namespace Brindle.Desktop.Scripting;
 
@@ -83,6 +84,18 @@ public sealed class ScriptRunner
                 case ScriptOp.Move: _host.PointerMove(c.ScreenPoint); return;
                 case ScriptOp.Up: _host.PointerUp(c.ScreenPoint); return;
                 case ScriptOp.Key: _host.Key(c.Key); return;
+                case ScriptOp.Grant:
+                {
+                    var wallet = _host.World.Get<CurrencyOverlay>();
+                    if (wallet == null)
+                    {
+                        _host.Warn($"script line {c.Line}: no wallet in this scene; grant skipped");
+                        continue;
+                    }
+                    if (c.Text == "gems") wallet.IncreaseDiamond(c.Amount);
+                    else wallet.IncreaseHeart(c.Amount);
+                    return;
+                }
                 case ScriptOp.Screenshot:
                 case ScriptOp.Dump:
                     _host.AtEndOfFrame(c);

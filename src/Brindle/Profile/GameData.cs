@@ -21,11 +21,14 @@ public static class GameData
 
     // ---- currency and boosters ----
 
-    /// <summary>Balances are not clamped here: callers check before they spend.</summary>
+    /// <summary>
+    /// Balances are not held above zero here (the wallet refuses a spending the balance cannot pay), but a sum
+    /// never wraps round: it stops at the ends of the 32-bit range.
+    /// </summary>
     public static int GetGem(World w) => Store(w).GetInt("diamond", 100);
-    public static void IncreaseGem(World w, int amount) => Store(w).SetInt("diamond", GetGem(w) + amount);
+    public static void IncreaseGem(World w, int amount) => Store(w).SetInt("diamond", WalletRules.SaturatingAdd(GetGem(w), amount));
     public static int GetHeart(World w) => Store(w).GetInt("heart", 1);
-    public static void IncreaseHeart(World w, int amount) => Store(w).SetInt("heart", GetHeart(w) + amount);
+    public static void IncreaseHeart(World w, int amount) => Store(w).SetInt("heart", WalletRules.SaturatingAdd(GetHeart(w), amount));
     public static int GetWandAvailable(World w) => Store(w).GetInt("wand", 0);
     public static void IncreaseWand(World w, int amount) => Store(w).SetInt("wand", GetWandAvailable(w) + amount);
 

@@ -40,6 +40,7 @@ public sealed class StatePause : PopupState
     public override void OnExit(bool isAnim)
     {
         World?.Get<CurrencyOverlay>()?.EnableShopGemButton();
+        World?.Get<CurrencyOverlay>()?.OnExitShopGem();
         base.OnExit(isAnim);
     }
 

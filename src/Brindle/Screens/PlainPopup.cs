@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Numerics;
 using Brindle.Art;
+using Brindle.Platform.Routines;
 using Brindle.Platform.Scene;
 using Brindle.Profile;
 
@@ -22,6 +24,48 @@ public sealed class PlainPopup : PopupState
 
     public Text Title => title;
     public Text Hint { get; }
+
+    /// <summary>
+    /// The wallet answers the pop-ups that deal in its currencies: a shop locks its own wallet button while it is
+    /// open, the wheel and the daily gift lock both, and the gem sprites start where the pop-up stands.
+    /// </summary>
+    public override void OnEnter(bool isAnim)
+    {
+        base.OnEnter(isAnim);
+        var wallet = World?.Get<CurrencyOverlay>();
+        if (wallet == null) return;
+        switch (Name)
+        {
+            case "SHOPGEM": wallet.DisableShopGemButton(); wallet.OnEnterShopGem(); break;
+            case "SHOPHEART": wallet.DisableShotHeartButton(); break;
+            case "SPINWHEEL": wallet.DisableShopGemButton(); wallet.DisableShotHeartButton(); wallet.OnEnterSpinwheel(); break;
+            case "VIPREWARD": wallet.DisableShopGemButton(); wallet.DisableShotHeartButton(); wallet.OnEnterShopGem(); break;
+            case "SETTING": wallet.OnEnterSetting(); break;
+        }
+    }
+
+    public override void OnExit(bool isAnim)
+    {
+        base.OnExit(isAnim);
+        var wallet = World?.Get<CurrencyOverlay>();
+        if (wallet == null) return;
+        switch (Name)
+        {
+            case "SHOPGEM": wallet.EnableShopGemButton(); wallet.OnExitShopGem(); break;
+            case "SHOPHEART": wallet.EnableShopHeartButton(); break;
+            case "SPINWHEEL": wallet.EnableShopGemButton(); wallet.EnableShopHeartButton(); wallet.OnExitSpinwheel(); break;
+            // The gift's buttons come back once it has faded away.
+            case "VIPREWARD": World!.Routines.Start(this, C_WalletBackAfterGift(wallet)); break;
+            case "SETTING": wallet.OnExitSetting(); break;
+        }
+    }
+
+    private static IEnumerator C_WalletBackAfterGift(CurrencyOverlay wallet)
+    {
+        yield return new WaitForSecondsRealtime(StateManager.TransitionTime);
+        wallet.EnableShopGemButton();
+        wallet.EnableShopHeartButton();
+    }
 
     /// <summary>The close control: the daily gift, unclaimed, is not offered again before the next day.</summary>
     public void OnCloseClicked()

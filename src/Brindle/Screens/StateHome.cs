@@ -167,6 +167,7 @@ public sealed class StateHome : GameState
         });
         W.Get<StateGame>()?.HideBotPanelAtOnce();
         W.Get<FooterButton>()?.Hide();
+        W.Get<CurrencyOverlay>()?.OnExitShopGem();
     }
 
     /// <summary>Leaving for a pack: the stamp covers the screen and the pack's preview takes over.</summary>

@@ -26,6 +26,8 @@ public class ScriptParserTests
         { "dump state.json", "dump state.json" },
         { "quit", "quit" },
         { "kill", "kill" },
+        { "grant gems 500", "grant gems 500" },
+        { "GRANT Hearts 5", "grant hearts 5" },
     };
 
     [Theory, MemberData(nameof(GoodLines))]
@@ -55,6 +57,13 @@ public class ScriptParserTests
     [InlineData("dump", "dump needs a file name")]
     [InlineData("quit now", "quit takes no arguments")]
     [InlineData("kill -9", "kill takes no arguments")]
+    [InlineData("grant", "grant needs gems or hearts")]
+    [InlineData("grant coins 5", "grant needs gems or hearts")]
+    [InlineData("grant gems", "grant needs gems or hearts")]
+    [InlineData("grant gems 0", "grant needs a whole number from 1")]
+    [InlineData("grant gems -1", "grant needs a whole number from 1")]
+    [InlineData("grant gems 1.5", "grant needs a whole number from 1")]
+    [InlineData("grant hearts 99999999999", "grant needs a whole number from 1")]
     public void Bad_lines_are_refused_with_their_line_number(string line, string why)
     {
         var e = Assert.Throws<ScriptParseException>(() => ScriptParser.ParseLine(line, 12));

@@ -82,6 +82,24 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_grant_goes_through_the_wallet_and_takes_a_frame()
+    {
+        var world = Worlds.New();
+        world.Root.Add(new Brindle.Profile.CurrencyOverlay());
+        var frames = Frames("grant gems 500\ngrant hearts 2\nkey f11", world, frames: 3);
+        Assert.Equal(new[] { "", "", "key F11" }, frames);
+        Assert.Equal(600, Brindle.Profile.GameData.GetGem(world));
+        Assert.Equal(3, Brindle.Profile.GameData.GetHeart(world));
+    }
+
+    [Fact]
+    public void A_grant_without_a_wallet_warns_and_goes_on()
+    {
+        var frames = Frames("grant gems 5\nkey f11", frames: 1);
+        Assert.Equal("warn script line 1: no wallet in this scene; grant skipped, key F11", frames[0]);
+    }
+
+    [Fact]
     public void A_kill_waits_for_the_frames_dumps_and_screenshots()
     {
         // A crash test dumps the state and kills at once: the dump must still be written first.

@@ -92,15 +92,17 @@ public class EndOfGameTests
     }
 
     [Fact]
-    public void A_heart_continue_shows_the_spent_heart_on_the_wallet_at_once()
+    public void A_heart_continue_counts_the_spent_heart_off_the_wallet()
     {
         var t = AtContinue(0, 3);
         var wallet = t.World.Get<CurrencyOverlay>()!;
         Assert.True(wallet.Enabled);
-        Assert.Equal("3", wallet.heartText.Content);
+        Assert.Equal("3", wallet.heartValue.Content);
         t.Host.Advance(0.5);
         Assert.True(t.Host.Click("Heart"));
-        Assert.Equal("2", wallet.heartText.Content);
+        Assert.Equal(2, GameData.GetHeart(t.World));
+        t.Host.Advance(CurrencyOverlay.CountTime);
+        Assert.Equal("2", wallet.heartValue.Content);
     }
 
     [Theory]
