@@ -132,9 +132,9 @@ public static class WalletArt
     public static readonly Color GemSpark = Color.FromRgb(0xC9EEFF);
     public static readonly Color HeartSpark = Color.FromRgb(0xFFC2CB);
     public const int SparkCount = 14;
-    public const float SparkSpeed = 560f;
+    public const float SparkSpeed = 620f;
     public const float SparkLifetime = 0.45f;
-    public const float SparkSize = 24f;
+    public const float SparkSize = 30f;
 
     private static SpriteSpot[] BuildGemRing(int count)
     {
