@@ -29,7 +29,6 @@ public sealed class ToggleButton : Button
     private readonly Image _knob;
     private readonly Image _icon;
     private readonly Image _slash, _slashGap;
-    private readonly Text _caption;
     private readonly float _knobTravel;
 
     private ToggleButton(SettingSwitch kind, bool compact)
@@ -67,8 +66,8 @@ public sealed class ToggleButton : Button
         _slashGap = Ui.Picture(_icon, "SlashGap", SettingArt.Slash, SettingArt.Face, slashSize + new Vector2(iconSize.X * 0.12f, 0), Vector2.Zero);
         _slash = Ui.Picture(_icon, "Slash", SettingArt.Slash, SettingArt.IconOff, slashSize, Vector2.Zero);
         _slashGap.LocalRotation = _slash.LocalRotation = SettingArt.SlashAngle;
-        _caption = Ui.Label(this, "Caption", CaptionOf(kind, compact), font, Palette.TextPrimary, captionSize, captionAt);
-        if (!compact) _caption.Alignment = TextAlign.MiddleLeft;
+        var caption = Ui.Label(this, "Caption", CaptionOf(kind, compact), font, Palette.TextPrimary, captionSize, captionAt);
+        if (!compact) caption.Alignment = TextAlign.MiddleLeft;
         status = Ui.Picture(this, "status", Shape.Rounded(0.5f), SettingArt.TrackOn, track, trackAt);
         float knob = track.Y - 2 * SettingArt.KnobInset;
         _knobTravel = track.X / 2 - SettingArt.KnobInset - knob / 2;
