@@ -12,27 +12,35 @@ using Brindle.Session;
 
 namespace Brindle.Screens;
 
-/// <summary>"PAUSE": resume, start over, or go home. Opening it saves the game in progress.</summary>
+/// <summary>
+/// "PAUSE": resume, start over, or go home, with the music, sound and vibration switches in a row underneath.
+/// Opening it saves the game in progress.
+/// </summary>
 public sealed class StatePause : PopupState
 {
-    /// <summary>The sound, music and haptics switches; they arrive with the settings.</summary>
-    public readonly List<Node> toggleButtons = new();
+    public readonly SettingSwitches switches;
 
-    public StatePause() : base("PAUSE", "Paused", new Vector2(820, 860), zoom: false)
+    public StatePause() : base("PAUSE", "Paused", SettingArt.PausePanel, zoom: false)
     {
-        float y = TitleY - 230;
+        float y = TitleY - 200;
         Ui.Pill(panel, "ButtonResume", "Resume", MenuIcons.Play, ScreenArt.Primary, ScreenArt.PrimaryText, ScreenArt.PrimaryButtonSize, new Vector2(0, y))
             .Clicked += OnButtonResumeClicked;
         Ui.Pill(panel, "ButtonRestart", "Restart", MenuIcons.Restart, ScreenArt.Secondary, ScreenArt.SecondaryText, ScreenArt.SecondaryButtonSize,
             new Vector2(0, y - 200)).Clicked += OnButtonRestartClicked;
         Ui.Pill(panel, "ButtonHome", "Home", MenuIcons.Home, ScreenArt.Secondary, ScreenArt.SecondaryText, ScreenArt.SecondaryButtonSize,
             new Vector2(0, y - 370)).Clicked += OnButtonHomeClicked;
+        float rowY = y - 370 - ScreenArt.SecondaryButtonSize.Y / 2 - 55f - SettingArt.TileSize.Y / 2;
+        switches = new SettingSwitches(panel, new Vector2(0, rowY), compact: true);
     }
+
+    /// <summary>The sound, music and vibration switches, music first.</summary>
+    public List<ToggleButton> toggleButtons => switches.toggleButtons;
 
     private GameManager? Game => World?.Get<GameManager>();
 
     public override void OnEnter(bool isAnim)
     {
+        switches.UpdateStatus();
         Game?.UpdateGameData();
         base.OnEnter(isAnim);
     }

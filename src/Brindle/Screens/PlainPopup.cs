@@ -8,7 +8,7 @@ using Brindle.Profile;
 namespace Brindle.Screens;
 
 /// <summary>
-/// A pop-up whose own content is not built yet (settings, shops, wheel, gift, rating, notification): its
+/// A pop-up whose own content is not built yet (shops, wheel, gift, rating, notification): its
 /// frame, its title and a close control, entering in the style the finished pop-up will use, so the flows that
 /// open it can be followed and left.
 /// </summary>
@@ -40,7 +40,6 @@ public sealed class PlainPopup : PopupState
             case "SHOPHEART": wallet.DisableShotHeartButton(); break;
             case "SPINWHEEL": wallet.DisableShopGemButton(); wallet.DisableShotHeartButton(); wallet.OnEnterSpinwheel(); break;
             case "VIPREWARD": wallet.DisableShopGemButton(); wallet.DisableShotHeartButton(); wallet.OnEnterShopGem(); break;
-            case "SETTING": wallet.OnEnterSetting(); break;
         }
     }
 
@@ -56,7 +55,6 @@ public sealed class PlainPopup : PopupState
             case "SPINWHEEL": wallet.EnableShopGemButton(); wallet.EnableShopHeartButton(); wallet.OnExitSpinwheel(); break;
             // The gift's buttons come back once it has faded away.
             case "VIPREWARD": World!.Routines.Start(this, C_WalletBackAfterGift(wallet)); break;
-            case "SETTING": wallet.OnExitSetting(); break;
         }
     }
 
@@ -78,22 +76,9 @@ public sealed class PlainPopup : PopupState
     {
         switch (Name)
         {
-            case "SETTING": case "SHOPGEM": case "SHOPHEART": case "SHOPCIRCLE": case "SPINWHEEL":
+            case "SHOPGEM": case "SHOPHEART": case "SHOPCIRCLE": case "SPINWHEEL":
                 Stack?.ExitPopUp(true);
                 break;
         }
-    }
-}
-
-/// <summary>A full screen whose own content is not built yet: a title and a way home.</summary>
-public sealed class PlainScreen : GameState
-{
-    public PlainScreen(string name, string title) : base(name, 20)
-    {
-        moveablePanel.Add(new Image("Backdrop") { Color = ScreenArt.HomeBackdrop }).Stretch();
-        Ui.Label(moveablePanel, "Title", title, ScreenArt.TitleFont, Palette.TextPrimary, new Vector2(900, 140), new Vector2(0, 300));
-        Ui.Label(moveablePanel, "Hint", "Coming soon", ScreenArt.BodyFont, Palette.TextMuted, new Vector2(900, 100), new Vector2(0, 150));
-        var home = Ui.Pill(moveablePanel, "Close", "Home", MenuIcons.Home, ScreenArt.Primary, ScreenArt.PrimaryText, ScreenArt.PrimaryButtonSize, new Vector2(0, -150));
-        home.Clicked += () => Stack?.LoadState("HOME", true);
     }
 }

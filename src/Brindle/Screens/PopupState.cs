@@ -75,7 +75,8 @@ public abstract class PopupState : GameState
         ExtensionMethods.Hide(moveablePanel, eDirection.Bottom, Ui.Centre, Ui.Centre, null, Ease.InBack, 0f, true);
     }
 
-    protected void ZoomEnter()
+    /// <summary>The zoom entry; returns the panel's scale animation, whose end is when the pop-up stands.</summary>
+    protected Tween ZoomEnter()
     {
         moveablePanel.KillTweens(channels: TweenChannel.Transform | TweenChannel.Layout);
         moveablePanel.AnchorMin = moveablePanel.AnchorMax = Ui.Centre;
@@ -84,7 +85,7 @@ public abstract class PopupState : GameState
         contentGroup.Alpha = 0f;
         moveablePanel.LocalScale = new Vector2(1.1f);
         contentGroup.FadeTo(1f, ZoomTime);
-        moveablePanel.ScaleTo(1f, ZoomTime);
+        return moveablePanel.ScaleTo(1f, ZoomTime);
     }
 
     protected void ZoomExit()

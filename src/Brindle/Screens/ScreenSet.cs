@@ -11,7 +11,7 @@ public static class ScreenSet
     /// <summary>Pop-ups that are plain frames for now, with their titles and whether they zoom in.</summary>
     private static readonly (string Name, string Title, bool Zoom)[] PlainPopups =
     {
-        ("SETTING", "Settings", true), ("SHOPGEM", "Gems", false), ("SHOPHEART", "Hearts", false),
+        ("SHOPGEM", "Gems", false), ("SHOPHEART", "Hearts", false),
         ("SHOPCIRCLE", "Circles", true), ("SPINWHEEL", "Prize wheel", true), ("VIPREWARD", "Daily gift", false),
         ("RATING", "Rate us", false), ("NOTIFICATION", "Stay in touch", false),
     };
@@ -22,14 +22,15 @@ public static class ScreenSet
         var background = root.Add(new Background());
         var home = root.Add(new StateHome());
         root.Add(new FooterButton());
-        var preview = root.Add(new PlainScreen("MAPCOMPLETEPREVIEW", "Pack preview"));
-        var mapComplete = root.Add(new PlainScreen("MAPCOMPLETE", "Pack complete"));
+        var preview = root.Add(new StateMapCompletePreview());
+        var mapComplete = root.Add(new StateMapComplete());
 
         var popups = new List<GameState> { root.Add(new StatePause()) };
         var cont = root.Add(new StateContinue());
         popups.Add(cont);
         popups.Add(root.Add(new StateEnd()));
         popups.Add(root.Add(new StateRewardBreak()));
+        popups.Add(root.Add(new StateSetting()));
         GameState? shopCircle = null;
         foreach (var (name, title, zoom) in PlainPopups)
         {

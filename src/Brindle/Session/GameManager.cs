@@ -555,6 +555,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         W.Get<TrackingManager>()?.WriteRecentNames(json, "events");
         W.Get<AdsManager>()?.WriteDump(json);
         W.Get<CurrencyOverlay>()?.WriteDump(json);
+        W.Get<StateSetting>()?.WriteDump(json);
     }
 
     private static void WriteMask(Utf8JsonWriter json, int[] mask)

@@ -188,7 +188,7 @@ public class WindowSmokeTests
         Assert.DoesNotContain("Closing: the game quits", r.Stderr);
     }
 
-    private static unsafe (int W, int H, uint[] Pixels) ReadPng(string path)
+    internal static unsafe (int W, int H, uint[] Pixels) ReadPng(string path)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");
         var image = Raylib.LoadImage(path);
