@@ -144,13 +144,15 @@ public static class GameRecord
         }
     }
 
-    /// <summary>The members the game reads, as it reads them, in a record of the game's own numbers.</summary>
+    /// <summary>
+    /// The members the game reads, as it reads them, in a record of the game's own numbers and in the order the
+    /// game writes them; a record the game wrote itself therefore gives back its very text.
+    /// </summary>
     private static JsonObject Plain(JsonObject o)
     {
         var plain = new JsonObject();
         if (o.ContainsKey("duration")) plain["duration"] = Number(ReadFloat(o, "duration"));
-        foreach (var key in IntMembers)
-            if (o.ContainsKey(key)) plain[key] = Number(ReadInt(o, key));
+        if (o.ContainsKey("currentExp")) plain["currentExp"] = Number(ReadInt(o, "currentExp"));
         if (o.TryGetPropertyValue("previewBlockHolderPieceData", out var centre)) plain["previewBlockHolderPieceData"] = Mask(ReadMask(centre));
         if (o.TryGetPropertyValue("pieces", out var pieces))
         {
@@ -158,10 +160,12 @@ public static class GameRecord
             for (int i = 0; i < Circles; i++) circles.Add(Mask(ReadMask(Element(pieces, i))));
             plain["pieces"] = circles;
         }
+        foreach (var key in CountMembers)
+            if (o.ContainsKey(key)) plain[key] = Number(ReadInt(o, key));
         return plain;
     }
 
-    private static readonly string[] IntMembers = { "currentExp", "continueCount", "nextPieceX", "nextPieceY", "score" };
+    private static readonly string[] CountMembers = { "continueCount", "nextPieceX", "nextPieceY", "score" };
 
     private static string? Check(JsonObject o)
     {
