@@ -405,11 +405,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     /// the move and its points. A move that ends the game stores what the end stores: the best score, and no
     /// Endless record (a blank Normal one).
     /// </summary>
-    public void SaveDecidedMove()
-    {
-        if (!isStarted) return;
-        WriteGameRecord();
-    }
+    public void SaveDecidedMove() => SaveAfterMove();
 
     /// <summary>The score the stored game holds: with a move under way, the score that move leads to.</summary>
     private int RecordedScore => IsOver ? scoreSystem.Score : pieceHolderManager.MoveUnderWay?.Score ?? scoreSystem.Score;
