@@ -95,6 +95,7 @@ public static class GameScene
 
         var board = managers.Add(new PieceHolderManager());
         var gm = managers.Add(new GameManager(board, scoreSystem));
+        world.Faulted += managers.Add(new FaultRecovery()).OnFault;
 
         game.touchSurface.Down += _ => gm.OnPointerDown();
         game.touchSurface.Drag += _ => gm.OnPointerMove();

@@ -16,7 +16,15 @@ namespace Brindle.StoreCrashChild;
 /// "loaded M O" with the generations found, then saves generation after generation with a backup, printing
 /// "saved N" each time the save of generation N has returned, until it is killed.
 ///
-/// Either way it stops by itself after a while in case nobody kills it.
+/// Usage: Brindle.StoreCrashChild game DATA_DIR SEED [MARKER N]
+/// Plays Endless moves on a headless game scene over the real profile. Prints "loaded TEXT" once the game has
+/// started (TEXT is the stored record, "-" for none), then for each move N: "click N CIRCLE POSITION" just before
+/// the release that makes the move (POSITION is the board as a record, without the play time), "saved N TEXT" once
+/// that release's frame has returned, "settled N TEXT" once the move has played out. A game that ends is followed
+/// by the next one. With MARKER N ("click", "saved" or "settled" and a move number) it holds still for good right
+/// after printing that line, so the test can kill it at exactly that point.
+///
+/// Every mode stops by itself after a while in case nobody kills it.
 /// </summary>
 public static class Program
 {
@@ -25,9 +33,14 @@ public static class Program
         using var stdout = Console.OpenStandardOutput();
         void Say(string line) { var b = Encoding.ASCII.GetBytes(line + "\n"); stdout.Write(b, 0, b.Length); stdout.Flush(); }
         if (args.Length == 2 && args[0] == "registry") return SaveRegistry(args[1], Say);
+        if (args.Length is 3 or 5 && args[0] == "game" && int.TryParse(args[2], out int seed))
+        {
+            if (args.Length == 3) return PlayGame(args[1], seed, null, 0, Say);
+            if (int.TryParse(args[4], out int holdAt)) return PlayGame(args[1], seed, args[3], holdAt, Say);
+        }
         if (args.Length is < 1 or > 2 || (args.Length == 2 && args[1] != "batches"))
         {
-            Console.Error.WriteLine("usage: Brindle.StoreCrashChild DATA_DIR [batches] | registry DATA_DIR");
+            Console.Error.WriteLine("usage: Brindle.StoreCrashChild DATA_DIR [batches] | registry DATA_DIR | game DATA_DIR SEED [MARKER N]");
             return 2;
         }
         bool batches = args.Length == 2;
@@ -66,9 +79,47 @@ public static class Program
         return 0;
     }
 
+    private static int PlayGame(string dataDir, int seed, string? holdAfter, int holdAt, Action<string> report)
+    {
+        void say(string line)
+        {
+            report(line);
+            if (holdAfter == null || !line.StartsWith(holdAfter + " " + holdAt + " ", StringComparison.Ordinal)) return;
+            Thread.Sleep(TimeSpan.FromSeconds(30)); // the test kills it here
+            Environment.Exit(3);
+        }
+        var log = new StderrLog { Least = LogLevel.Warning };
+        say("start");
+        using var store = new SqlitePreferenceStore(dataDir, log);
+        say("open");
+        var game = HeadlessGame.Start(dataDir, store, log, seed);
+        say($"loaded {game.Stored()}");
+        var pick = new Random(seed);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        for (int n = 1; DateTime.UtcNow < until; n++)
+        {
+            var fits = game.LegalCircles();
+            if (fits.Count == 0) { Console.Error.WriteLine($"no move in state {game.Gm.State}"); return 1; }
+            int circle = fits[pick.Next(fits.Count)];
+            var at = game.ScreenOf(circle);
+            game.Host.Down(at);
+            say($"click {n} {circle} {game.Position()}");
+            game.Host.Up(at);
+            say($"saved {n} {game.Stored()}");
+            game.Settle();
+            say($"settled {n} {game.Stored()}");
+            if (game.Gm.State == Brindle.Session.State.End) game.NextGame();
+        }
+        return 0;
+    }
+
     private sealed class StderrLog : ILog
     {
         public bool Enabled { get; set; } = true;
-        public void Write(LogLevel level, string message) => Console.Error.WriteLine($"{level}: {message}");
+        public LogLevel Least { get; init; } = LogLevel.Info;
+        public void Write(LogLevel level, string message)
+        {
+            if (level >= Least) Console.Error.WriteLine($"{level}: {message}");
+        }
     }
 }

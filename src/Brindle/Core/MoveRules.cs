@@ -1,13 +1,22 @@
+using Brindle.Platform.Services;
+
 namespace Brindle.Core;
 
 /// <summary>What one placement did to the board, as plain numbers.</summary>
 public readonly record struct MoveResult(bool Placed, bool Filled, bool BoardCleared, int Points);
 
 /// <summary>
+/// A move decided in full the moment the player lets go of a circle: the circle's mask when the piece lands, what
+/// the placement does, and the position once it has played out (circles, centre piece, next piece, score), with
+/// whether the game ends there. The board then only plays it; the saved game holds it from the click on.
+/// </summary>
+public sealed record DecidedMove(int Index, int[] Landed, MoveResult Result, int[][] Circles, int[] Centre,
+    Vector2Int Next, int Score, bool EndsGame);
+
+/// <summary>
 /// A whole move on plain arrays: drop the piece, and when the circle fills, clear its right neighbour, its left
 /// neighbour and itself, with the board-clear bonus when nothing else is left. The board scene plays the same
-/// steps with its waits and effects in between; this is the same arithmetic without them, for benchmarks and
-/// for checking point tables.
+/// steps with its waits and effects in between; it plays what <see cref="Decide"/> worked out at the click.
 /// </summary>
 public static class MoveRules
 {
@@ -36,6 +45,28 @@ public static class MoveRules
         points += ClearIfNotEmpty(circles, index);
         if (boardCleared) points += Circles * ScoreRules.BoardClearPerCircle;
         return new MoveResult(true, true, boardCleared, points);
+    }
+
+    /// <summary>
+    /// The whole move of the centre piece into circle <paramref name="index"/>, as the board will play it: the
+    /// piece lands, the next piece of the holder becomes the current one and a new next piece is drawn on the board
+    /// as it stands at the landing (before any clear), then the circles clear and pay. The game ends after it when
+    /// no circle takes the new current piece. Null when the piece does not fit; nothing passed in is changed.
+    /// </summary>
+    public static DecidedMove? Decide(IReadOnlyList<int[]> circles, int index, int[] piece, Vector2Int next,
+        Vector2Int previous, IRandom random, int scoreBefore)
+    {
+        var board = new int[Circles][];
+        for (int i = 0; i < Circles; i++) board[i] = (int[])circles[i].Clone();
+        var landed = ExtensionMethods.AddToRing(board[index], piece);
+        if (landed == null) return null;
+        var atLanding = (int[][])board.Clone();
+        atLanding[index] = landed;
+        var drawn = PieceSupply.DrawAfterMove(random, atLanding, next, previous);
+        var result = Place(board, index, piece);
+        var centre = ExtensionMethods.V2ToPieceData(next);
+        return new DecidedMove(index, landed, result, board, centre, drawn, scoreBefore + result.Points,
+            MoveSearch.CheckEnd(board, centre));
     }
 
     private static int ClearIfNotEmpty(int[][] circles, int i)

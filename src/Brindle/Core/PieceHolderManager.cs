@@ -28,6 +28,7 @@ public sealed class PieceHolderManager : Node
     private readonly PieceHolder[] _pieceHolders = new PieceHolder[MoveRules.Circles];
     private PieceHolderPreview? _pieceHolderPreview;
     private bool _isDoingAnimMatch;
+    private DecidedMove? _move;
     private int _currentindex = -1;
     private int _currentBoosterIndex;
     public Template<ScoreEffect> scoreEffectPrefab = new("ScoreEffect", () => new ScoreEffect());
@@ -42,6 +43,8 @@ public sealed class PieceHolderManager : Node
     public PieceHolderPreview PieceHolderPreview => _pieceHolderPreview!;
     public int CurrentBoosterIndex => _currentBoosterIndex;
     public bool IsDoingAnimMatch => _isDoingAnimMatch;
+    /// <summary>The move being played, as it was decided at the click; null between moves.</summary>
+    public DecidedMove? MoveUnderWay => _move;
 
     /// <summary>The pressed circle. Every write moves the highlight: the old circle grows back, the new one shrinks.</summary>
     public int Currentindex
@@ -188,12 +191,17 @@ public sealed class PieceHolderManager : Node
     {
         var world = World!;
         var holder = _pieceHolders[index];
-        var combined = holder.piece.Add(_pieceHolderPreview!.piece.pieceData);
-        if (combined != null)
+        var preview = _pieceHolderPreview!;
+        var move = MoveRules.Decide(CircleMasks(), index, preview.piece.pieceData, preview.NextPiece, preview.PreviousPiece,
+            world.Services.Random, Game.scoreSystem.Score + tempScore);
+        if (move != null)
         {
             if (!GameData.IsFinishTutorial(world)) world.Get<TutorialAnim>()?.Hide();
             _isDoingAnimMatch = true;
-            world.Routines.Start(this, C_PieceGo(index, (int[])combined.Clone()));
+            _move = move;
+            // The move's outcome is stored before any of it plays, so a close or a kill from here on keeps it.
+            Game.SaveDecidedMove();
+            world.Routines.Start(this, C_PieceGo(move));
             holder.StopCircleHintAnim();
             return;
         }
@@ -208,22 +216,24 @@ public sealed class PieceHolderManager : Node
     /// The move, in order: the piece flies (0.15 s) and lands; a circle that is not full just flashes and the move
     /// ends. A full one waits 0.25 s, then the right neighbour, the left neighbour and the circle itself clear,
     /// each paying its slices; when that leaves the board empty the bonus follows after 0.8 s. The end check runs
-    /// 0.8 s after the last clear.
+    /// 0.8 s after the last clear. It plays the move as decided at the click: the landing mask, the next piece
+    /// drawn then, and which of those steps happen; the points shown are the slices of the circles as they clear.
     /// </summary>
-    public IEnumerator C_PieceGo(int index, int[] pieceData)
+    public IEnumerator C_PieceGo(DecidedMove move)
     {
         var world = World!;
+        int index = move.Index;
         var target = _pieceHolders[index];
         var preview = _pieceHolderPreview!;
         preview.piece.MoveTo(target.Position, 0.15f).SetEase(Ease.InSine);
         if (Game.State == State.Tut_03) world.Get<TutorialAnim>()?.HideTutText();
         yield return new WaitForSeconds(0.15f);
 
-        target.piece.UpdatePieceData(pieceData);
+        target.piece.UpdatePieceData((int[])move.Landed.Clone());
         target.piece.UpdateDisplay(false);
         preview.UpdateCurrentPreviewPiece();
-        preview.UpdateNextPiece();
-        if (!target.piece.CheckComplete())
+        preview.TakeDrawnNextPiece(move.Next);
+        if (!move.Result.Filled)
         {
             target.CircleExpandAnim();
             CheckAndSetBoosterWandInteractive();
@@ -238,7 +248,7 @@ public sealed class PieceHolderManager : Node
         ClearNeighbour(MoveRules.RightOf(index));
         ClearNeighbour(MoveRules.LeftOf(index));
         Haptics.Haptic(HapticTypes.MediumImpact);
-        if (EmtyPieceHolderCount() == MoveRules.Circles - 1)
+        if (move.Result.BoardCleared)
         {
             DoAnimFade02();
             int count = target.piece.PartCount();
@@ -287,6 +297,7 @@ public sealed class PieceHolderManager : Node
     /// <summary>After every placement: game over when nothing fits, otherwise free the board and maybe hint.</summary>
     public void AfterMatch()
     {
+        _move = null; // from here the board itself is the position to store
         if (CheckEnd())
         {
             Audio?.playEffect("OutOfLine", 1f);
@@ -380,7 +391,35 @@ public sealed class PieceHolderManager : Node
         _pieceHolderPreview!.DoAnimNotOutOfMove();
         _pieceHolderPreview.PreviewBlockHolderInit();
         _isDoingAnimMatch = false;
+        _move = null;
         CheckAndSetBoosterWandInteractive();
+    }
+
+    /// <summary>
+    /// After an exception stopped the board's routine half way (it is logged): a move under way jumps to the
+    /// position it was decided to reach (which is also what was stored at its click) and ends as a played move
+    /// ends, with the end check; with no move the busy flag just comes down. Nothing happens while a routine of
+    /// the board still runs, as that one lowers the flag itself.
+    /// </summary>
+    public void RecoverAfterFault()
+    {
+        if (!_isDoingAnimMatch || World!.Routines.IsRunning(this)) return;
+        var move = _move;
+        if (move == null)
+        {
+            _isDoingAnimMatch = false;
+            return;
+        }
+        var game = Game;
+        for (int i = 0; i < _pieceHolders.Length; i++) game.RestorePiece(_pieceHolders[i].piece, move.Circles[i]);
+        var preview = _pieceHolderPreview!;
+        preview.piece.Home();
+        game.RestorePiece(preview.piece, move.Centre);
+        preview.TakeDrawnNextPiece(move.Next);
+        tempScore = 0;
+        if (game.Gamemode == GameMode.Endless) game.scoreSystem.ShowAtOnce(move.Score);
+        CheckAndSetBoosterWandInteractive();
+        AfterMatch();
     }
 
     /// <summary>After a bought continue: the board empties (no points) and play resumes with the same pieces.</summary>

@@ -71,6 +71,13 @@ public sealed class PieceHolderPreview : Node
         piece.Init(NextPiece);
     }
 
+    /// <summary>The draw a move made at its click (<see cref="MoveRules.Decide"/>), shown as the move lands.</summary>
+    public void TakeDrawnNextPiece(Vector2Int drawn)
+    {
+        NextPiece = drawn;
+        _previousPiece = drawn;
+    }
+
     /// <summary>The draw after a move, leaning on the board as it stands.</summary>
     public void UpdateNextPiece()
     {

@@ -94,6 +94,14 @@ public sealed class ScoreSystem : RectNode
         Show(0);
     }
 
+    /// <summary>Any counting stops and the score is this, shown at once (a move put in place whole after a failure).</summary>
+    public void ShowAtOnce(int value)
+    {
+        World!.Routines.StopAll(this);
+        score = value;
+        Show(value);
+    }
+
     public void UpdateBestScoreText()
     {
         int best = GameData.GetBestScore(World!);

@@ -75,6 +75,16 @@ public sealed class StateManager : Node, IUpdatable
     public void EnableShield() => World!.Input.ShieldRaised = true;
     public void DisableShield() => World!.Input.ShieldRaised = false;
 
+    /// <summary>
+    /// After a failure, once none of this stack's loads or closes is running: nothing can be half way through a
+    /// transition any more, so a busy flag or a shield that the failed part left up comes down.
+    /// </summary>
+    public void ReleaseAfterFault()
+    {
+        isBusy = false;
+        DisableShield();
+    }
+
     public void LoadState(string name, bool replace)
     {
         if (isBusy) return;

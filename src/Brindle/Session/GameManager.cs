@@ -95,12 +95,36 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         W.Get<TrackingManager>()?.TrackEvent("play_endless");
         Audio?.playEffect("Update Cut", 1f);
         Stack.LoadState("GAME", true);
-        scoreSystem.OnPlayEndless();
         currentEndlessPack = packIndex;
+        BeginEndless(readRecord: true);
+    }
+
+    public void PlayNormalMode()
+    {
+        gamemode = GameMode.Normal;
+        W.Get<TrackingManager>()?.TrackEvent("play_normal");
+        BeginNormal(readRecord: true);
+    }
+
+    /// <summary>
+    /// A game whose start stopped half way (an exception, logged) starts again in the same mode on the screen
+    /// that is up, from an empty board and without reading the stored record; its first save replaces that record.
+    /// </summary>
+    public void StartFreshGame()
+    {
+        vidCountinueCount = 0;
+        gameDuration = 0;
+        if (gamemode == GameMode.Endless) BeginEndless(readRecord: false);
+        else BeginNormal(readRecord: false);
+    }
+
+    private void BeginEndless(bool readRecord)
+    {
+        scoreSystem.OnPlayEndless();
         pieceHolderManager.Restart();
         if (GameData.IsFinishTutorial(W))
         {
-            if (LoadGameData(GameData.GetGameDataEndless(W))) RestoreGame();
+            if (readRecord && LoadGameData(GameData.GetGameDataEndless(W))) RestoreGame();
             else scoreSystem.Score = 0;
             Play();
         }
@@ -108,13 +132,11 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         isStarted = true;
     }
 
-    public void PlayNormalMode()
+    private void BeginNormal(bool readRecord)
     {
-        gamemode = GameMode.Normal;
-        W.Get<TrackingManager>()?.TrackEvent("play_normal");
         if (GameData.IsFinishTutorial(W))
         {
-            if (LoadGameData(GameData.GetGameData(W))) RestoreGame();
+            if (readRecord && LoadGameData(GameData.GetGameData(W))) RestoreGame();
             else
             {
                 pieceHolderManager.Restart();
@@ -359,9 +381,10 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         if (!isStarted) return;
         if (gamemode == GameMode.Endless)
         {
-            GameData.UpdateBestScore(W, scoreSystem.Score);
+            int score = RecordedScore;
+            GameData.UpdateBestScore(W, score);
             scoreSystem.UpdateBestScoreText();
-            W.Get<LeaderboardService>()?.PostScore(scoreSystem.Score);
+            W.Get<LeaderboardService>()?.PostScore(score);
         }
         WriteGameRecord();
     }
@@ -375,6 +398,19 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         if (!isStarted) return;
         WriteGameRecord();
     }
+
+    /// <summary>
+    /// A move has just been decided at its click (<see cref="PieceHolderManager.MoveUnderWay"/>): the position it
+    /// leads to is stored at once, before any of it plays, so closing the window or a kill during the move keeps
+    /// the move and its points. A move that ends the game stores what the end stores: the best score, and no
+    /// Endless record (a blank Normal one).
+    /// </summary>
+    public void SaveDecidedMove() => SaveAfterMove();
+
+    /// <summary>The score the stored game holds: with a move under way, the score that move leads to.</summary>
+    private int RecordedScore => IsOver ? scoreSystem.Score : pieceHolderManager.MoveUnderWay?.Score ?? scoreSystem.Score;
+
+    private bool IsOver => _state == State.End || _state == State.Continue;
 
     /// <summary>
     /// The continue count of a continue that has been paid for (free, a heart or a video) and whose sequence is
@@ -397,26 +433,27 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     private void WriteGameRecord()
     {
         var board = pieceHolderManager;
-        bool over = _state == State.End || _state == State.Continue;
-        // Half way through a move the board is not a position the game can resume from (a full circle waiting to
-        // clear, points still counting); the record of the last finished move stands, and the move's own end
-        // stores the next one.
-        if (!over && board.IsDoingAnimMatch)
-        {
-            W.Services.Log.Info("Game record kept from the last finished move: a move is under way");
-            return;
-        }
+        var centre = board.PieceHolderPreview;
+        bool over = IsOver;
+        // A move under way is stored as the position it leads to, never half played.
+        var move = over ? null : board.MoveUnderWay;
         var record = new JsonObject();
         currentGameData = record;
         record["duration"] = GameRecord.Number(gameDuration);
-        if (over)
+        if (over || move is { EndsGame: true })
         {
             // An Endless game that stands at game over is gone until play resumes, unless a continue has been paid
             // for; a Normal one keeps a blank board.
             if (gamemode == GameMode.Endless)
             {
-                if (_paidContinueCount >= 0) WriteFullRecord(record, emptyCircles: true, _paidContinueCount);
-                else GameData.ClearSaveGameEndless(W);
+                if (over && _paidContinueCount >= 0)
+                {
+                    WriteFullRecord(record, centre.piece.pieceData, null, centre.NextPiece, _paidContinueCount, scoreSystem.Score);
+                    return;
+                }
+                // The game ends with this move: its score is offered as the best now, as the record goes.
+                if (move != null) GameData.UpdateBestScore(W, move.Score);
+                GameData.ClearSaveGameEndless(W);
                 return;
             }
             record["currentExp"] = GameRecord.Number(0);
@@ -428,23 +465,24 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
             return;
         }
 
-        WriteFullRecord(record, emptyCircles: false, vidCountinueCount);
+        if (move != null) WriteFullRecord(record, move.Centre, move.Circles, move.Next, vidCountinueCount, move.Score);
+        else WriteFullRecord(record, centre.piece.pieceData, board.CircleMasks(), centre.NextPiece, vidCountinueCount, scoreSystem.Score);
     }
 
-    private void WriteFullRecord(JsonObject record, bool emptyCircles, int continueCount)
+    /// <summary>A whole position; with no circles given, every circle is stored empty.</summary>
+    private void WriteFullRecord(JsonObject record, int[] centre, IReadOnlyList<int[]>? circles, Vector2Int next,
+        int continueCount, int score)
     {
-        var board = pieceHolderManager;
-        record["previewBlockHolderPieceData"] = GameRecord.Mask(board.PieceHolderPreview.piece.pieceData);
+        record["previewBlockHolderPieceData"] = GameRecord.Mask(centre);
         var pieces = new JsonArray();
-        foreach (var h in board.PieceHolders) pieces.Add(emptyCircles ? GameRecord.EmptyMask() : GameRecord.Mask(h.piece.pieceData));
+        for (int i = 0; i < GameRecord.Circles; i++) pieces.Add(circles == null ? GameRecord.EmptyMask() : GameRecord.Mask(circles[i]));
         record["pieces"] = pieces;
         record["continueCount"] = GameRecord.Number(continueCount);
-        var next = board.PieceHolderPreview.NextPiece;
         record["nextPieceX"] = GameRecord.Number(next.x);
         record["nextPieceY"] = GameRecord.Number(next.y);
         if (gamemode == GameMode.Endless)
         {
-            record["score"] = GameRecord.Number(scoreSystem.Score);
+            record["score"] = GameRecord.Number(score);
             GameData.SaveGameEndless(W, GameRecord.ToText(record, W.Services.Log));
         }
         else GameData.SaveGame(W, GameRecord.ToText(record, W.Services.Log));

@@ -77,35 +77,95 @@ public static class GameRecord
 
     // ---- reading ----
 
+    /// <summary>How much of a refused text the log keeps: enough to recognise it, never a whole damaged profile value.</summary>
+    public const int LoggedTextLength = 300;
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };
+
     /// <summary>
-    /// Parses a stored record. False (logged with the text, so the player's game can still be recovered by hand)
-    /// when the text is not JSON, not an object, or holds values this game never writes: a mask slot other than
-    /// 0 or 1, a next piece outside (0..3, 0..5), a negative or out-of-range count, or a member of the wrong kind.
+    /// Parses a stored record. False (logged with the start of the text, so the player's game can still be
+    /// recovered by hand) for every text that is not a record this game writes: not JSON, not an object, a member
+    /// twice, a name or text that is not whole Unicode, a mask slot other than 0 or 1, a next piece outside
+    /// (0..3, 0..5), a negative or out-of-range count, or a member of the wrong kind. Whatever goes wrong while the
+    /// text is read or looked at refuses it; nothing escapes. The record handed back holds only the members the
+    /// game reads, as plain numbers, so using it can no longer fail on what the text held.
     /// </summary>
     public static bool TryParse(string text, ILog log, out JsonObject? record)
     {
         record = null;
-        JsonNode? root;
-        try { root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 16 }); }
-        catch (JsonException e)
+        string? fault;
+        try { fault = Read(text, out record); }
+        catch (Exception e)
         {
-            log.Warning($"Saved game is not valid JSON ({e.Message}); starting a fresh game. The text was: {text}");
-            return false;
+            fault = e is JsonException ? $"is not valid JSON ({e.Message})" : $"cannot be read ({e.GetType().Name}: {e.Message})";
+            record = null;
         }
-        if (root is not JsonObject o)
-        {
-            log.Warning($"Saved game is not a record; starting a fresh game. The text was: {text}");
-            return false;
-        }
-        var fault = Check(o);
-        if (fault != null)
-        {
-            log.Warning($"Saved game is damaged ({fault}); starting a fresh game. The text was: {text}");
-            return false;
-        }
-        record = o;
-        return true;
+        if (fault == null) return true;
+        record = null;
+        log.Warning($"Saved game {fault}; starting a fresh game. The text was: {Excerpt(text)}");
+        return false;
     }
+
+    /// <summary>The text as the log keeps it: whole when short, else its start and its length.</summary>
+    public static string Excerpt(string text)
+    {
+        if (text.Length <= LoggedTextLength) return text;
+        int n = LoggedTextLength;
+        if (char.IsHighSurrogate(text[n - 1])) n--; // never cut a character in two
+        return string.Concat(text.AsSpan(0, n), $"... ({text.Length} characters)");
+    }
+
+    private static string? Read(string text, out JsonObject? record)
+    {
+        record = null;
+        var root = JsonNode.Parse(text, documentOptions: ReadOptions);
+        if (root is not JsonObject o) return "is not a record";
+        // Every name and every text is decoded now, so a broken escape anywhere shows here and not later.
+        Visit(o);
+        var fault = Check(o);
+        if (fault != null) return $"is damaged ({fault})";
+        record = Plain(o);
+        return null;
+    }
+
+    private static void Visit(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, value) in o) Visit(value);
+                break;
+            case JsonArray a:
+                foreach (var item in a) Visit(item);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                _ = v.GetValue<string>();
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The members the game reads, as it reads them, in a record of the game's own numbers and in the order the
+    /// game writes them; a record the game wrote itself therefore gives back its very text.
+    /// </summary>
+    private static JsonObject Plain(JsonObject o)
+    {
+        var plain = new JsonObject();
+        if (o.ContainsKey("duration")) plain["duration"] = Number(ReadFloat(o, "duration"));
+        if (o.ContainsKey("currentExp")) plain["currentExp"] = Number(ReadInt(o, "currentExp"));
+        if (o.TryGetPropertyValue("previewBlockHolderPieceData", out var centre)) plain["previewBlockHolderPieceData"] = Mask(ReadMask(centre));
+        if (o.TryGetPropertyValue("pieces", out var pieces))
+        {
+            var circles = new JsonArray();
+            for (int i = 0; i < Circles; i++) circles.Add(Mask(ReadMask(Element(pieces, i))));
+            plain["pieces"] = circles;
+        }
+        foreach (var key in CountMembers)
+            if (o.ContainsKey(key)) plain[key] = Number(ReadInt(o, key));
+        return plain;
+    }
+
+    private static readonly string[] CountMembers = { "continueCount", "nextPieceX", "nextPieceY", "score" };
 
     private static string? Check(JsonObject o)
     {

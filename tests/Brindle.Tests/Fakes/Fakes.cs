@@ -19,6 +19,8 @@ public sealed class MemoryPreferences : IPreferenceStore
     private int _batchDepth;
 
     public int Writes { get; private set; }
+    /// <summary>Every read, write and removal of this key throws, as a store that breaks under the game would.</summary>
+    public string? FailingKey { get; set; }
     /// <summary>The next single write (outside a batch) fails; it is cleared by that write.</summary>
     public bool FailNextWrite { get; set; }
     /// <summary>The next outermost batch's commit fails; it is cleared by that commit.</summary>
@@ -26,10 +28,19 @@ public sealed class MemoryPreferences : IPreferenceStore
 
     public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     public void SetInt(string key, int value) { Change(key, value); Writes++; }
-    public string GetString(string key, string defaultValue = "") => Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetString(string key, string value) { Change(key, value); Writes++; }
+    public string GetString(string key, string defaultValue = "")
+    {
+        Fail(key);
+        return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
+    public void SetString(string key, string value) { Fail(key); Change(key, value); Writes++; }
     public bool HasKey(string key) => Values.ContainsKey(key);
-    public void DeleteKey(string key) => Change(key, null);
+    public void DeleteKey(string key) { Fail(key); Change(key, null); }
+
+    private void Fail(string key)
+    {
+        if (key == FailingKey) throw new InvalidOperationException($"the store broke reading or writing '{key}'");
+    }
 
     public bool WriteBatch(Action writes)
     {
@@ -134,7 +145,13 @@ public sealed class FakeAudio : IAudioOutput
 public sealed class FakeHaptics : IHaptics
 {
     public readonly List<HapticTypes> Pulses = new();
-    public void Haptic(HapticTypes type) => Pulses.Add(type);
+    /// <summary>The next pulse throws instead (a fault in the middle of whatever asked for it).</summary>
+    public bool FailNext { get; set; }
+    public void Haptic(HapticTypes type)
+    {
+        if (FailNext) { FailNext = false; throw new InvalidOperationException("the haptics broke"); }
+        Pulses.Add(type);
+    }
 }
 
 public sealed class MemoryFiles : IFiles

@@ -237,6 +237,12 @@ public class SavedGameTests
         "{\"duration\":\"long\"}",
         "{\"duration\":1e400}",
         new string('[', 200) + new string(']', 200),
+        // A flipped bit can turn one member's name into another's, or an escape into a lone surrogate.
+        "{\"nextPieceX\":1,\"nextPieceX\":2}",
+        "{\"pieces\":[[1,0,0,0,0,0]],\"score\":3,\"pieces\":[]}",
+        "{\"\\ud800\":1}",
+        "{\"score\":1,\"sc\\udfffre\":2}",
+        "{\"duration\":1,\"x\":\"\\ud800\"}",
     };
 
     [Theory]
@@ -253,7 +259,7 @@ public class SavedGameTests
         Assert.Equal(State.Playing, t.Gm.State);
         Assert.Equal(0, t.Score);
         Assert.All(t.Circles(), c => Assert.Equal("000000", c));
-        Assert.Contains(t.Fakes.Log.Warnings, m => m.StartsWith("Saved game") && m.Contains(damaged));
+        Assert.Contains(t.Fakes.Log.Warnings, m => m.StartsWith("Saved game") && m.Contains(GameRecord.Excerpt(damaged)));
         Assert.DoesNotContain(t.Fakes.Log.Errors, e => e != "GAME"); // (the second start finds "GAME" showing)
         // The damaged text stays until the game stores its own record over it.
         Assert.Equal(damaged, Stored(t, "gameDataEndless"));
@@ -293,25 +299,135 @@ public class SavedGameTests
         Assert.Equal(-1, t.World.Get<LeaderboardService>()!.LastPostedScore);
     }
 
-    [Fact]
-    public void Going_to_the_background_mid_move_keeps_the_record_of_the_last_finished_move()
+    /// <summary>The record as a crash would leave it: only what the store has committed.</summary>
+    private static JsonObject? Committed(GameTable t, string key = "gameDataEndless") =>
+        t.Fakes.Preferences.Committed.TryGetValue(key, out var v) ? JsonNode.Parse((string)v)!.AsObject() : null;
+
+    /// <summary>A record's text without its play time, which runs on while a move plays.</summary>
+    private static string Position(JsonObject record)
+    {
+        var copy = record.DeepClone().AsObject();
+        copy.Remove("duration");
+        return copy.ToJsonString();
+    }
+
+    // Boards for one tap on circle 0 with the piece 100000: a landing, a fill (11 points), a board clear (47).
+    public static TheoryData<string, string[], int> Moves => new()
+    {
+        { "lands", new[] { "001000", "000000", "000000", "000000", "000000", "000000" }, 0 },
+        { "fills", new[] { "011111", "110000", "000000", "000100", "000000", "111000" }, 11 },
+        { "clears the board", new[] { "011111", "110000", "000000", "000000", "000000", "111000" }, 47 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_move_is_stored_at_its_click_as_the_position_it_leads_to(string what, string[] board, int points)
     {
         var t = Endless();
+        t.SetBoard(board);
         t.SetCurrent("100000");
-        t.PlaceInto(1);
-        t.Settle();
-        var afterFirst = Stored(t, "gameDataEndless");
+        t.SetNext(2, 3);
+        t.Gm.scoreSystem.Score = 50;
 
-        t.SetNext(1, 3);
-        t.PlaceInto(4);
+        t.PlaceInto(0);
+        Assert.True(t.Board.IsDoingAnimMatch, $"the move that {what} has only begun");
+        var atClick = Committed(t)!;
+        Assert.Equal(50 + points, GameRecord.ReadInt(atClick, "score"));
+        Assert.Equal(50, t.Score); // nothing of it shows yet
+
+        t.Settle();
+        // The click stored the very position the move then played out to.
+        Assert.Equal(50 + points, t.Score);
+        Assert.Equal(Position(atClick), Position(Committed(t)!));
+        Assert.Equal(t.Circles(), Enumerable.Range(0, 6).Select(i => string.Concat(GameRecord.ReadMask(GameRecord.Element(atClick["pieces"], i)))));
+        Assert.Equal("000110", t.Current); // the next piece, (2, 3), came to the centre
+    }
+
+    [Theory]
+    [InlineData(0.05)] // the piece in the air
+    [InlineData(0.3)]  // landed, the full circle about to clear
+    [InlineData(1.0)]  // cleared, the bonus about to be paid
+    [InlineData(1.5)]  // the bonus counted, the end check still to come
+    public void A_kill_during_a_move_restores_the_finished_move_with_its_points(double after)
+    {
+        var a = Endless(seed: 3);
+        a.SetBoard("011111", "110000", "000000", "000000", "000000", "111000");
+        a.SetCurrent("100000");
+        a.Gm.scoreSystem.Score = 50;
+        a.PlaceInto(0);
+        a.Host.Advance(after);
+        Assert.True(a.Board.IsDoingAnimMatch);
+
+        // The process dies here: the next start sees only what the store had committed.
+        var b = Endless(f => { foreach (var (k, v) in a.Fakes.Preferences.Committed) f.Preferences.Values[k] = v; });
+
+        Assert.Equal(State.Playing, b.Gm.State);
+        Assert.False(b.Board.IsDoingAnimMatch);
+        Assert.Equal(97, b.Score);
+        a.Settle();
+        Assert.Equal(a.Circles(), b.Circles());
+        Assert.Equal(a.Current, b.Current);
+        Assert.Equal(a.Centre.NextPiece, b.Centre.NextPiece);
+        Assert.Equal(a.Score, b.Score);
+    }
+
+    [Fact]
+    public void Going_to_the_background_mid_move_stores_the_position_the_move_leads_to()
+    {
+        var t = Endless();
+        t.SetBoard("011111", "110000", "000000", "000100", "000000", "111000");
+        t.SetCurrent("100000");
+        t.Gm.scoreSystem.Score = 20;
+        t.PlaceInto(0);
+        t.Host.Advance(1.0); // the points have been counted, the move is still under way
         Assert.True(t.Board.IsDoingAnimMatch);
+        Assert.Equal(31, t.Score);
+
         t.Gm.OnApplicationPause(true);
-        Assert.Equal(afterFirst, Stored(t, "gameDataEndless"));
+        var paused = Committed(t)!;
+        Assert.Equal(31, GameRecord.ReadInt(paused, "score")); // counted once
+        Assert.Equal(31, t.Fakes.Preferences.GetInt("endlessBest"));
 
         t.Settle();
-        var record = JsonNode.Parse(Stored(t, "gameDataEndless")!)!.AsObject();
-        Assert.Equal(t.Circle(4), string.Concat(GameRecord.ReadMask(GameRecord.Element(record["pieces"], 4))));
-        Assert.NotEqual("000000", t.Circle(4));
+        Assert.Equal(Position(paused), Position(Committed(t)!));
+    }
+
+    [Theory]
+    [InlineData(GameMode.Endless)]
+    [InlineData(GameMode.Normal)]
+    public void A_move_that_ends_the_game_stores_at_its_click_what_the_end_stores(GameMode mode)
+    {
+        var t = Endless();
+        if (mode == GameMode.Normal)
+        {
+            t.Gm.PlayNormalMode();
+            t.Host.Advance(0.2);
+        }
+        t.Gm.scoreSystem.Score = 30;
+        t.Gm.UpdateGameData(); // a game is stored
+        t.Fakes.Preferences.Committed.Remove("endlessBest");
+        t.Fakes.Preferences.Values.Remove("endlessBest");
+
+        t.SetUpLastMove();
+        t.PlaceInto(2);
+        Assert.Equal(State.Playing, t.Gm.State); // the move has only begun
+        var key = mode == GameMode.Endless ? "gameDataEndless" : "gameData";
+        var atClick = Committed(t, key);
+        if (mode == GameMode.Endless)
+        {
+            Assert.Null(atClick);
+            Assert.Equal(30, t.Fakes.Preferences.Committed["endlessBest"]);
+        }
+        else
+        {
+            Assert.Equal(0, GameRecord.ReadInt(atClick!, "currentExp"));
+            Assert.All(GameRecord.ReadMask(atClick!["previewBlockHolderPieceData"]), v => Assert.Equal(0, v));
+        }
+
+        t.Settle();
+        Assert.Equal(State.End, t.Gm.State);
+        var atEnd = Committed(t, key);
+        Assert.Equal(atClick == null ? null : Position(atClick), atEnd == null ? null : Position(atEnd));
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public sealed class InputSystem
                     case Kind.Up: HandleUp(q.Position); break;
                 }
             }
-            catch (Exception e) { _world.Services.Log.Error($"Pointer {q.Kind} handler failed: {e}"); }
+            catch (Exception e) { _world.ReportFault($"Pointer {q.Kind} handler", e); }
         }
         _queue.Clear();
     }

@@ -12,7 +12,8 @@ namespace Brindle.Platform.Routines;
 /// - A yielded enumerator runs nested: its first step runs at once, the outer routine continues when it ends.
 /// - Stopping (by handle, by owner, or because the owner stopped being live) takes effect at once: the routine
 ///   never resumes again, even if it was due later in the same pass.
-/// - An exception in a step or in a wait condition is logged and ends that routine alone.
+/// - An exception in a step or in a wait condition is logged (with its stack) and ends that routine alone; the
+///   runner's fault callback, when it has one, is told after the routine has ended.
 /// A wait of s seconds yielded on a frame at time T ends on the first frame whose time reaches T + s.
 /// A routine waiting on another resumes in the frame that one ends, whichever of the two was started first.
 /// </summary>
@@ -24,11 +25,13 @@ public sealed class RoutineRunner
     private readonly List<Routine> _running = new();
     private readonly List<Routine> _started = new();
     private readonly ILog? _log;
+    private readonly Action<string, Exception>? _fault;
     private double _time, _realTime;
     private long _frame = -1;
     private bool _inPass;
 
-    public RoutineRunner(ILog? log = null) { _log = log; }
+    /// <param name="fault">Told what failed and why, in place of the log line the runner writes without it.</param>
+    public RoutineRunner(ILog? log = null, Action<string, Exception>? fault = null) { _log = log; _fault = fault; }
 
     public int Count => _running.Count + _started.Count;
 
@@ -55,6 +58,21 @@ public sealed class RoutineRunner
         routine.IsDone = true; routine.WasStopped = true;
     }
 
+    /// <summary>True while a routine started on the owner has not ended (or been stopped).</summary>
+    public bool IsRunning(Node owner)
+    {
+        if (!owner.IsLive) return false; // its routines end the next time they are due
+        foreach (var r in _running) if (!r.IsDone && r.Owner == owner) return true;
+        foreach (var r in _started) if (!r.IsDone && r.Owner == owner) return true;
+        return false;
+    }
+
+    private void Fail(string what, Exception e)
+    {
+        if (_fault != null) _fault(what, e);
+        else _log?.Error($"{what} failed: {e}");
+    }
+
     /// <summary>Stops every routine started on the owner.</summary>
     public void StopAll(Node owner)
     {
@@ -79,8 +97,8 @@ public sealed class RoutineRunner
                 try { due = Due(r); }
                 catch (Exception e)
                 {
-                    _log?.Error($"Routine on '{r.Owner.Name}' failed in its wait condition: {e}");
                     r.IsDone = true;
+                    Fail($"The wait condition of a routine on '{r.Owner.Name}'", e);
                     continue;
                 }
                 if (due) Advance(r);
@@ -138,8 +156,8 @@ public sealed class RoutineRunner
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                _log?.Error($"Routine on '{r.Owner.Name}' failed: {e}");
                 r.IsDone = true;
+                Fail($"Routine on '{r.Owner.Name}'", e);
                 return;
             }
             if (r.IsDone) return; // stopped from inside its own step

@@ -25,7 +25,7 @@ public sealed class World
     public World(Services.Services services)
     {
         Services = services;
-        Routines = new RoutineRunner(services.Log);
+        Routines = new RoutineRunner(services.Log, ReportFault);
         Tweens = new TweenEngine(this);
         Input = new InputSystem(this);
         Root = new WorldRoot(this);
@@ -45,6 +45,25 @@ public sealed class World
     public float TimeScale { get; set; } = 1f;
 
     private readonly Dictionary<Type, object> _contexts = new();
+
+    /// <summary>
+    /// Raised, with what failed, when an exception escaped a part of the game the frame runs: an input handler, an
+    /// update, a routine, a tween or its callback. The exception is logged with its stack first and the frame goes
+    /// on either way; the game listens here to put itself back where it can be played (a busy flag or the input
+    /// shield that the failed part would have lowered stays up otherwise).
+    /// </summary>
+    public event Action<string>? Faulted;
+
+    /// <summary>Logs an exception that escaped <paramref name="what"/> and tells <see cref="Faulted"/>.</summary>
+    internal void ReportFault(string what, Exception e)
+    {
+        Services.Log.Error($"{what} failed: {e}");
+        var listeners = Faulted;
+        if (listeners == null) return;
+        // A listener that fails is logged and not told again about its own failure, so a fault cannot feed itself.
+        try { listeners(what); }
+        catch (Exception again) { Services.Log.Error($"Recovering from a failure of {what} failed: {again}"); }
+    }
 
     /// <summary>
     /// The run's one object of a type, made on first use. Values that the game treats as process-wide (the session
@@ -88,7 +107,7 @@ public sealed class World
             var u = _updateSnapshot[i];
             if (u == null || (u is Node n && (!n.IsLive || n.World != this))) continue;
             try { u.OnUpdate(now); }
-            catch (Exception e) { Services.Log.Error($"Update of {u} failed: {e}"); }
+            catch (Exception e) { ReportFault($"Update of {u}", e); }
         }
 
         Routines.Tick(now);

@@ -120,8 +120,8 @@ public sealed class TweenEngine
             try { t.Advance(t.Realtime ? time.UnscaledDeltaTime : time.DeltaTime); }
             catch (Exception e)
             {
-                _world.Services.Log.Error($"Tween on {t.Target} failed: {e}");
                 t.Kill();
+                _world.ReportFault($"Tween on {t.Target}", e);
             }
         }
         // Compact without allocating.
