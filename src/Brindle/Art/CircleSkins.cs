@@ -187,7 +187,8 @@ public static class CircleSkins
                 parts.Add(Ring(c.Accent, 0.1f, 0.55f));
                 break;
         }
-        if (centre && pattern != SkinPattern.Plain) parts.Add(Ring(c.Accent.WithAlpha(0.55f), BoardArt.SliceShare + 0.035f, 0.975f));
+        // (The honeycomb's hexagon is accent enough; a round ring would fight it.)
+        if (centre && pattern is not (SkinPattern.Plain or SkinPattern.Honeycomb)) parts.Add(Ring(c.Accent.WithAlpha(0.55f), BoardArt.SliceShare + 0.035f, 0.975f));
         return new CircleLook(new Shape { Kind = ShapeKind.Composite, Parts = parts.ToArray() }, Color.White, outline, c);
     }
 
