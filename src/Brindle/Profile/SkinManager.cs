@@ -149,7 +149,7 @@ public sealed class SkinManager : Node
         for (int i = 0; i < skinDatas.Length; i++) if (IsOwned(i)) json.WriteStringValue(skinDatas[i].ID);
         json.WriteEndArray();
         var shop = W.Get<StateShopCircle>();
-        if (shop is { IsShown: true }) json.WriteNumber("shopIndex", shop.gScrollView.CurrentIndex);
+        if (shop is { IsOpen: true }) json.WriteNumber("shopIndex", shop.gScrollView.CurrentIndex);
         else json.WriteNull("shopIndex");
     }
 }
