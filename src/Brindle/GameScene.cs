@@ -53,6 +53,7 @@ public static class GameScene
         world.Root.Add(new Intro(BootArt.Backdrop)).Play();
         world.Get<UIShifter>()?.Start();
         gm.Start();
+        world.Get<SkinManager>()?.Start();
     }
 
     /// <summary>Builds the scene's objects and wakes them, without starting the scene (no game has begun yet).</summary>
@@ -65,7 +66,7 @@ public static class GameScene
         managers.Add(new TrackingManager());
         managers.Add(new AdsManager());
         managers.Add(new LeaderboardService());
-        managers.Add(new SkinManager());
+        managers.Add(new SkinManager(CircleSkins.Catalogue)).Awake();
         managers.Add(new GPoolManager());
         var stack = managers.Add(new StateManager());
 

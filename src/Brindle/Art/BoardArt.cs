@@ -94,14 +94,3 @@ public static class BoardArt
         return c;
     }
 }
-
-/// <summary>One circle look of a skin: the face shape and colour of the outer circles or of the centre holder.</summary>
-public sealed record CircleLook(Shape Shape, Color Color);
-
-/// <summary>The circle skins the board can wear. Only the first exists until the skin shop arrives.</summary>
-public static class CircleSkins
-{
-    public static readonly CircleLook DefaultOuter = new(Shape.Disc, Palette.CircleFace);
-    public static readonly CircleLook DefaultCentre = new(Shape.Disc, Palette.CentreFace);
-    public const string DefaultId = "classic";
-}

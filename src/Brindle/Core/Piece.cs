@@ -36,15 +36,6 @@ public sealed class Piece : Node
         lightEffect.SetActive(false);
     }
 
-    /// <summary>The six faint empty sixths a circle face shows under its piece, at the piece's scale.</summary>
-    public static Node SlotGuide(float scale)
-    {
-        var guide = new Node("SlotGuide") { LocalScale = new Vector2(scale) };
-        for (int i = 0; i < ExtensionMethods.Slots; i++)
-            guide.Add(new SpriteNode($"Guide{i}", BoardArt.Slices[i], new Vector2(BoardArt.PieceUnit)) { Color = Palette.SlotGuide });
-        return guide;
-    }
-
     /// <summary>Back to the middle of its holder, stopping any flight still under way.</summary>
     public void Home()
     {

@@ -32,11 +32,11 @@ public sealed class PieceHolder : Node
     {
         var size = new Vector2(BoardArt.CircleSize);
         spriteRendererTouch = Add(new SpriteNode("Touch", Shape.Rectangle, size) { Color = Color.Clear });
-        spriteRenderer = Add(new SpriteNode("Face", CircleSkins.DefaultOuter.Shape, size) { Color = CircleSkins.DefaultOuter.Color });
-        outOfMoveMask = spriteRenderer.Add(new SpriteNode("OutOfMoveMask", CircleSkins.DefaultOuter.Shape, size) { Color = Color.Clear });
-        spriteRenderer.Add(Piece.SlotGuide(BoardArt.OuterPieceScale));
+        var look = CircleSkins.DefaultOuter;
+        spriteRenderer = Add(new SpriteNode("Face", look.Shape, size) { Color = look.Color });
+        outOfMoveMask = spriteRenderer.Add(new SpriteNode("OutOfMoveMask", look.Outline, size) { Color = Color.Clear });
         piece = spriteRenderer.Add(new Piece(BoardArt.OuterPieceScale));
-        transparent = spriteRenderer.Add(new SpriteNode("Dim", CircleSkins.DefaultOuter.Shape, size) { Color = Palette.Dim });
+        transparent = spriteRenderer.Add(new SpriteNode("Dim", look.Outline, size) { Color = Palette.Dim });
         circleMatch = Add(new SpriteNode("RingFlash", BoardArt.RingFlashShape, size) { Color = Palette.RingFlash });
         hintLastPossiblePostionEffect = Add(new HintLastPossiblePostionEffect(
             new SpriteNode("HintGlow", BoardArt.HintRingShape, size * 1.08f) { Color = Palette.HintGlow }));
@@ -71,12 +71,13 @@ public sealed class PieceHolder : Node
 
     public void UpdateDisplay() => piece.UpdateDisplay(false);
 
+    /// <summary>Wears a skin's outer look: the face carries the empty sixths, the overlays take its outline.</summary>
     public void UpdateSkin(CircleLook look)
     {
         spriteRenderer.Shape = look.Shape;
         spriteRenderer.Color = look.Color;
-        outOfMoveMask.Shape = look.Shape;
-        transparent.Shape = look.Shape;
+        outOfMoveMask.Shape = look.Outline;
+        transparent.Shape = look.Outline;
     }
 
     public List<Vector2Int> GetPossiblePos() => piece.GetPossiblePos();

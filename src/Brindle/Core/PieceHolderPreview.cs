@@ -22,11 +22,11 @@ public sealed class PieceHolderPreview : Node
     public PieceHolderPreview() : base("PieceHolderPreview")
     {
         var size = new Vector2(BoardArt.CentreSize);
-        spriteRenderer = Add(new SpriteNode("Face", CircleSkins.DefaultCentre.Shape, size) { Color = CircleSkins.DefaultCentre.Color });
-        outOfMoveMask = Add(new SpriteNode("OutOfMoveMask", CircleSkins.DefaultCentre.Shape, size) { Color = Color.Clear });
-        Add(Piece.SlotGuide(BoardArt.CentrePieceScale));
+        var look = CircleSkins.DefaultCentre;
+        spriteRenderer = Add(new SpriteNode("Face", look.Shape, size) { Color = look.Color });
+        outOfMoveMask = Add(new SpriteNode("OutOfMoveMask", look.Outline, size) { Color = Color.Clear });
         piece = Add(new Piece(BoardArt.CentrePieceScale));
-        transparent = Add(new SpriteNode("Dim", CircleSkins.DefaultCentre.Shape, size) { Color = Palette.Dim });
+        transparent = Add(new SpriteNode("Dim", look.Outline, size) { Color = Palette.Dim });
         _writeNext = code => NextPiece = code;
     }
 
@@ -88,12 +88,13 @@ public sealed class PieceHolderPreview : Node
 
     public void UpdateDisplay() => piece.UpdateDisplay(false);
 
+    /// <summary>Wears a skin's centre look: the face carries the empty sixths, the overlays take its outline.</summary>
     public void UpdateSkin(CircleLook look)
     {
         spriteRenderer.Shape = look.Shape;
         spriteRenderer.Color = look.Color;
-        outOfMoveMask.Shape = look.Shape;
-        transparent.Shape = look.Shape;
+        outOfMoveMask.Shape = look.Outline;
+        transparent.Shape = look.Outline;
     }
 
     public void DoAnimOutOfMove(float delay) => DimmingOverlay.OutOfMove(transparent, delay);

@@ -43,6 +43,12 @@ public abstract class GameState : Canvas
     public virtual void OnFinishExit() { }
     public virtual void OnKeyBack() { }
 
+    /// <summary>
+    /// The pop-up is closed together with the one above it (all pop-ups at once): it gets no exit animation, but
+    /// what it changed outside itself is put back.
+    /// </summary>
+    public virtual void OnClosedUnderneath() { }
+
     /// <summary>Marks the screen entered or left without the base slide (screens with their own animation).</summary>
     protected void MarkShown(bool shown) => IsShown = shown;
 

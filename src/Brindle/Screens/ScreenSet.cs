@@ -12,7 +12,7 @@ public static class ScreenSet
     private static readonly (string Name, string Title, bool Zoom)[] PlainPopups =
     {
         ("SHOPGEM", "Gems", false), ("SHOPHEART", "Hearts", false),
-        ("SHOPCIRCLE", "Circles", true), ("SPINWHEEL", "Prize wheel", true), ("VIPREWARD", "Daily gift", false),
+        ("SPINWHEEL", "Prize wheel", true), ("VIPREWARD", "Daily gift", false),
         ("RATING", "Rate us", false), ("NOTIFICATION", "Stay in touch", false),
     };
 
@@ -31,13 +31,9 @@ public static class ScreenSet
         popups.Add(root.Add(new StateEnd()));
         popups.Add(root.Add(new StateRewardBreak()));
         popups.Add(root.Add(new StateSetting()));
-        GameState? shopCircle = null;
-        foreach (var (name, title, zoom) in PlainPopups)
-        {
-            var p = root.Add(new PlainPopup(name, title, zoom));
-            if (name == "SHOPCIRCLE") shopCircle = p;
-            popups.Add(p);
-        }
+        var shopCircle = root.Add(new StateShopCircle());
+        popups.Add(shopCircle);
+        foreach (var (name, title, zoom) in PlainPopups) popups.Add(root.Add(new PlainPopup(name, title, zoom)));
 
         stack.states = new GameState[] { home, game, preview, mapComplete };
         stack.popups = popups.ToArray();

@@ -71,7 +71,7 @@ public sealed class StateHome : GameState
         spinWheelButton = Ui.Round(moveablePanel, "Spinwheel", MenuIcons.Wheel(BoardArt.Skins), ScreenArt.Secondary, Color.White,
             ScreenArt.SpinWheelSize.X, ScreenArt.SpinWheelButton, 0.74f);
         spinWheelButton.Clicked += () => World?.Get<FooterButton>()?.OnSpinwheelClicked();
-        notiDot = Ui.Picture(moveablePanel, "notiDot", Shape.Disc, ScreenArt.Badge, new Vector2(34, 34), new Vector2(-344f, -797f));
+        notiDot = Ui.Picture(moveablePanel, "notiDot", Shape.Disc, ScreenArt.Badge, new Vector2(40, 40), new Vector2(-344f, -797f));
         notiDot.SetActive(false);
         // The stamp grows over everything else on the screen.
         stampCanvasgroup.SetAsLastSibling();
@@ -100,6 +100,12 @@ public sealed class StateHome : GameState
         spinWheelButton.SetActive(GameData.IsFinishTutorial(W));
         spinwheelEffect.SetActive(GameData.IsFinishTutorial(W));
         OnReturnFromSetting();
+        // The dot belongs on the skin shop's button, and the footer is drawn over the home screen.
+        if (W.Get<FooterButton>() is { } footer)
+        {
+            notiDot.SetParent(footer.circleShopButton, false);
+            notiDot.AnchoredPosition = new Vector2(ScreenArt.FooterButtonSize * 0.36f);
+        }
         UpdateStampColours();
         _drift.RotateTo(-360f, 90f, RotateMode.Exact).SetEase(Ease.Linear).SetLoops(-1).SetRealtime();
         if (GameData.IsFinishTutorial(W)) W.Get<CurrencyOverlay>()?.Show();
@@ -202,15 +208,8 @@ public sealed class StateHome : GameState
         backgroundEffect.AnchorPosTo(ScreenArt.DecorationRest, 3f).SetEase(Ease.OutCirc).SetDelay(0.3f);
     }
 
-    /// <summary>The dot marks an owned skin never tried; with only the built-in skin there is none.</summary>
-    public void CheckAndShowOrHideNotiDot()
-    {
-        var skins = W.Get<SkinManager>();
-        bool any = skins != null && HasUnusedSkin(skins);
-        notiDot.SetActive(any);
-    }
-
-    private static bool HasUnusedSkin(SkinManager skins) => false;
+    /// <summary>The dot marks a skin the player has and has never put on; refreshed at start and when the skin shop or the wheel closes.</summary>
+    public void CheckAndShowOrHideNotiDot() => notiDot.SetActive(W.Get<SkinManager>()?.IsHaveSkinDidntUse() ?? false);
 
     public void Init() { }
     public void UpdateStamp(int packIndex) { }

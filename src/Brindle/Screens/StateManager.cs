@@ -200,7 +200,8 @@ public sealed class StateManager : Node, IUpdatable
         EnableShield();
         var top = showingPopups[^1];
         if (CurrentStateName() == "HOME" && top.Name == "SETTING") stateHome?.OnReturnFromSetting();
-        foreach (var p in showingPopups) if (p != top) p.Enabled = false;
+        foreach (var p in showingPopups)
+            if (p != top) { p.OnClosedUnderneath(); p.Enabled = false; }
         top.OnExit(true);
         yield return new WaitForSeconds(TransitionTime);
         top.Enabled = false;

@@ -45,15 +45,21 @@ public sealed class StateSetting : PopupState
 
     private void HideHomeBehind()
     {
-        if (OverHome) Stack!.stateHome!.Enabled = false;
+        if (IsShown && OverHome) Stack!.stateHome!.Enabled = false;
     }
 
     public override void OnExit(bool isAnim)
     {
+        OnClosedUnderneath();
+        ZoomExit();
+    }
+
+    /// <summary>Home comes back on and the wallet's sprites go back to their place, however the pop-up closes.</summary>
+    public override void OnClosedUnderneath()
+    {
         if (OverHome) Stack!.stateHome!.Enabled = true;
         World?.Get<Profile.CurrencyOverlay>()?.OnExitSetting();
         MarkShown(false);
-        ZoomExit();
     }
 
     // A second back press while the settings fade out would start the fade again from full.

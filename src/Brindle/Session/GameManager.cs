@@ -594,6 +594,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         W.Get<AdsManager>()?.WriteDump(json);
         W.Get<CurrencyOverlay>()?.WriteDump(json);
         W.Get<StateSetting>()?.WriteDump(json);
+        W.Get<SkinManager>()?.WriteDump(json);
     }
 
     private static void WriteMask(Utf8JsonWriter json, int[] mask)

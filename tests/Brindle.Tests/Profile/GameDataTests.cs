@@ -142,9 +142,9 @@ public class GameDataTests
         var skins = _w.Get<SkinManager>()!;
         skins.skinDatas = new[]
         {
-            new SkinData("ocean", SkinManager.Classic.notCenterCircle, SkinManager.Classic.centerCircle),
-            new SkinData("neon", SkinManager.Classic.notCenterCircle, SkinManager.Classic.centerCircle),
-            new SkinData("sun", SkinManager.Classic.notCenterCircle, SkinManager.Classic.centerCircle),
+            SkinManager.Classic with { ID = "ocean" },
+            SkinManager.Classic with { ID = "neon", type = SkinType.Diamond, price = 200 },
+            SkinManager.Classic with { ID = "sun", type = SkinType.Diamond, price = 300 },
         };
 
         Assert.True(GameData.IsSkinUnlocked(_w, "ocean"));
