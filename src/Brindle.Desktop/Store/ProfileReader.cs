@@ -17,8 +17,28 @@ internal enum ReadOutcome
 
 /// <summary>A row whose checksum failed (or that cannot be ours): read as absent, copied to the damaged table.</summary>
 /// <param name="ShownKey">The key as it reads, for the log.</param>
-/// <param name="RawKey">The key's stored bytes, to find the row again (null when the key is NULL).</param>
-internal readonly record struct DamagedRow(string ShownKey, byte[]? RawKey, object? Value, object? Crc, string Reason);
+/// <param name="Identity">The row's three columns exactly as stored (type and bytes), to find it again: damaged
+/// text need not be UTF-8, and would not survive a round trip through a string.</param>
+internal readonly record struct DamagedRow(string ShownKey, RowIdentity Identity, string Reason);
+
+/// <summary>Each column of a row as SQLite's type name and the column cast to a blob (null for NULL).</summary>
+internal readonly record struct RowIdentity(string KeyType, byte[]? Key, string ValueType, byte[]? Value, string CrcType, byte[]? Crc)
+{
+    /// <summary>The SQL condition that matches the row, with the parameters <see cref="Bind"/> sets.</summary>
+    public const string Match =
+        "typeof(key) = $kt AND CAST(key AS BLOB) IS $k AND typeof(value) = $vt AND CAST(value AS BLOB) IS $v " +
+        "AND typeof(crc) = $ct AND CAST(crc AS BLOB) IS $c";
+
+    public void Bind(SqliteCommand cmd)
+    {
+        cmd.Parameters.AddWithValue("$kt", KeyType);
+        cmd.Parameters.AddWithValue("$k", (object?)Key ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$vt", ValueType);
+        cmd.Parameters.AddWithValue("$v", (object?)Value ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$ct", CrcType);
+        cmd.Parameters.AddWithValue("$c", (object?)Crc ?? DBNull.Value);
+    }
+}
 
 /// <summary>What reading the profile found.</summary>
 internal sealed class ProfileRead
@@ -88,13 +108,11 @@ internal static class ProfileReader
             var encoding = Sql.Scalar(conn, "PRAGMA encoding;") as string;
             if (encoding != "UTF-8") return Damaged($"its text encoding reads as {encoding}, not UTF-8");
 
-            var columns = new List<string>();
-            using (var cmd = conn.CreateCommand())
-            {
-                cmd.CommandText = "SELECT name FROM pragma_table_info('prefs');";
-                using var r = cmd.ExecuteReader();
-                while (r.Read()) columns.Add(r.GetString(0));
-            }
+            var columns = Columns(conn, "prefs");
+            var damaged = Columns(conn, "damaged");
+            // A table of another shape is not one this store made: a hand-made file, or a schema damaged in place.
+            if (damaged.Count > 0 && !damaged.SequenceEqual(DamagedColumns))
+                return Damaged($"its damaged table has other columns ({string.Join(", ", damaged)})");
             var result = new ProfileRead { Outcome = ReadOutcome.Read };
             if (columns.Count == 0) return result; // an empty database: the table is made when the store can write
             bool shapeOk = columns.Contains("key") && columns.Contains("value") && columns.All(c => c is "key" or "value" or "crc");
@@ -103,7 +121,7 @@ internal static class ProfileReader
             LoadRows(conn, result);
             return result;
         }
-        catch (SqliteException e) when (StoreTrouble.IsDamage(e.SqliteErrorCode))
+        catch (SqliteException e) when (StoreTrouble.IsDamage(e.SqliteErrorCode, e.SqliteExtendedErrorCode))
         {
             return Damaged(StoreTrouble.Describe(e));
         }
@@ -113,35 +131,49 @@ internal static class ProfileReader
         }
     }
 
+    private static readonly string[] DamagedColumns = { "time", "key", "value", "crc", "reason" };
+
+    internal static List<string> Columns(SqliteConnection conn, string table)
+    {
+        var columns = new List<string>();
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT name FROM pragma_table_info($t);";
+        cmd.Parameters.AddWithValue("$t", table);
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) columns.Add(r.GetString(0));
+        return columns;
+    }
+
     private static void LoadRows(SqliteConnection conn, ProfileRead into)
     {
         using var cmd = conn.CreateCommand();
-        cmd.CommandText = into.HasChecksums
-            ? "SELECT key, value, crc, CAST(key AS BLOB) FROM prefs;"
-            : "SELECT key, value, NULL, CAST(key AS BLOB) FROM prefs;";
+        string crcColumn = into.HasChecksums ? "crc" : "NULL";
+        cmd.CommandText = $"SELECT key, value, {crcColumn}, typeof(key), CAST(key AS BLOB), typeof(value), CAST(value AS BLOB), " +
+                          $"typeof({crcColumn}), CAST({crcColumn} AS BLOB) FROM prefs;";
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
             object? keyObj = r.IsDBNull(0) ? null : r.GetValue(0);
             object? value = r.IsDBNull(1) ? null : r.GetValue(1);
             object? crc = r.IsDBNull(2) ? null : r.GetValue(2);
-            byte[]? raw = r.IsDBNull(3) ? null : (byte[])r.GetValue(3);
+            byte[]? Bytes(int i) => r.IsDBNull(i) ? null : (byte[])r.GetValue(i);
+            RowIdentity Identity() => new(r.GetString(3), Bytes(4), r.GetString(5), Bytes(6), r.GetString(7), Bytes(8));
 
             if (keyObj is not string key)
             {
-                into.DamagedRows.Add(new DamagedRow(Show(keyObj), raw, value, crc, "its key is not a text"));
+                into.DamagedRows.Add(new DamagedRow(Show(keyObj), Identity(), "its key is not a text"));
                 continue;
             }
             if (crc != null)
             {
                 if (crc is not long c || c < 0 || c > uint.MaxValue)
                 {
-                    into.DamagedRows.Add(new DamagedRow(Show(key), raw, value, crc, "its checksum is not a 32-bit number"));
+                    into.DamagedRows.Add(new DamagedRow(Show(key), Identity(), "its checksum is not a 32-bit number"));
                     continue;
                 }
                 if (RowChecksum.Of(key, value) != (uint)c)
                 {
-                    into.DamagedRows.Add(new DamagedRow(Show(key), raw, value, crc, "its checksum does not match"));
+                    into.DamagedRows.Add(new DamagedRow(Show(key), Identity(), "its checksum does not match"));
                     continue;
                 }
             }

@@ -451,14 +451,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// </summary>
     private void UpgradeAndRepair(SqliteConnection conn)
     {
-        var columns = new List<string>();
-        using (var cmd = conn.CreateCommand())
-        {
-            cmd.CommandText = "SELECT name FROM pragma_table_info('prefs');";
-            using var r = cmd.ExecuteReader();
-            while (r.Read()) columns.Add(r.GetString(0));
-        }
-        bool hasDamagedTable = Convert.ToInt64(Sql.Scalar(conn, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'damaged';")) > 0;
+        var columns = ProfileReader.Columns(conn, "prefs");
+        bool hasDamagedTable = ProfileReader.Columns(conn, "damaged").Count > 0;
         long version = Convert.ToInt64(Sql.Scalar(conn, "PRAGMA user_version;"));
         if (columns.Contains("crc") && hasDamagedTable && version == SchemaVersion && _damagedRows.Count == 0 && _unchecked.Count == 0) return;
 
@@ -472,18 +466,15 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (_damagedRows.Count > 0)
             {
                 string now = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
-                const string match = "CAST(key AS BLOB) IS $raw AND value IS $value AND crc IS $crc";
                 using var copy = conn.CreateCommand();
-                copy.CommandText = $"INSERT INTO damaged (time, key, value, crc, reason) SELECT $time, key, value, crc, $reason FROM prefs WHERE {match};" +
-                                   $"DELETE FROM prefs WHERE {match};";
+                copy.CommandText = $"INSERT INTO damaged (time, key, value, crc, reason) SELECT $time, key, value, crc, $reason FROM prefs WHERE {RowIdentity.Match};" +
+                                   $"DELETE FROM prefs WHERE {RowIdentity.Match};";
                 foreach (var row in _damagedRows)
                 {
                     copy.Parameters.Clear();
                     copy.Parameters.AddWithValue("$time", now);
                     copy.Parameters.AddWithValue("$reason", row.Reason);
-                    copy.Parameters.AddWithValue("$raw", (object?)row.RawKey ?? DBNull.Value);
-                    copy.Parameters.AddWithValue("$value", row.Value ?? DBNull.Value);
-                    copy.Parameters.AddWithValue("$crc", row.Crc ?? DBNull.Value);
+                    row.Identity.Bind(copy);
                     copy.ExecuteNonQuery();
                 }
             }
@@ -666,8 +657,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>For tests that need to provoke a failing write (a full disk) on the store's own connection.</summary>
     internal SqliteConnection? ConnectionForTests => _conn;
 
-    /// <summary>For tests: every key the store reads as present.</summary>
-    internal IReadOnlyCollection<string> KeysForTests { get { lock (_gate) return _values.Keys.ToList(); } }
+    /// <summary>For tests: every value the store reads as present, as an int or a string, without the type warnings of a read.</summary>
+    internal Dictionary<string, object> ValuesForTests { get { lock (_gate) return _values.ToDictionary(kv => kv.Key, kv => kv.Value.IsText ? (object)kv.Value.Text! : kv.Value.Int); } }
 
     private readonly record struct Undo(string Key, bool Had, PrefValue Old, bool WasPending);
 }

@@ -19,11 +19,12 @@ internal static class StoreTrouble
 {
     /// <summary>
     /// Whether an SQLite result code says the file's content is broken: SQLITE_CORRUPT (11), SQLITE_NOTADB (26),
-    /// SQLITE_FORMAT (24), and SQLITE_ERROR (1), which opening and reading our own file only give for a schema or a
-    /// format number this store never writes. Every other code (full disk, I/O error, no permission, busy,
-    /// locked, out of memory) is trouble around a file that may well be sound.
+    /// SQLITE_FORMAT (24), SQLITE_ERROR (1), which opening and reading our own file only give for a schema or a
+    /// format number this store never writes, and the one I/O error that is about the file, not the disk:
+    /// SQLITE_IOERR_SHORT_READ (522), a file shorter than its own pages say. Every other code (full disk, other
+    /// I/O errors, no permission, busy, locked, out of memory) is trouble around a file that may well be sound.
     /// </summary>
-    public static bool IsDamage(int sqliteCode) => (sqliteCode & 0xFF) is 1 or 11 or 24 or 26;
+    public static bool IsDamage(int sqliteCode, int extendedCode) => (sqliteCode & 0xFF) is 1 or 11 or 24 or 26 || extendedCode == 522;
 
     /// <summary>SQLite codes after which reading the database file alone (without locks or shared memory) is
     /// safe and may succeed: the shared-memory file could not be made or written, or the directory is read-only.

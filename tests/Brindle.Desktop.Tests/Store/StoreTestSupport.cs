@@ -1,3 +1,4 @@
+using Brindle.Desktop.Store;
 using Brindle.Platform.Services;
 using Microsoft.Data.Sqlite;
 
@@ -28,6 +29,9 @@ public sealed class StoreLog : ILog
     public bool Enabled { get; set; } = true;
     public void Write(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
     public List<string> Errors { get { lock (_lines) return _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(); } }
+    public List<string> Warnings { get { lock (_lines) return _lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList(); } }
+    /// <summary>Warnings and errors: what a player's log file holds.</summary>
+    public List<string> Problems { get { lock (_lines) return _lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Message).ToList(); } }
     public override string ToString() { lock (_lines) return string.Join("\n", _lines.Select(l => $"{l.Level}: {l.Message}")); }
 }
 
@@ -77,4 +81,56 @@ public static class RawDb
         cmd.CommandText = sql;
         return cmd.ExecuteScalar();
     }
+}
+
+/// <summary>Profiles on disk in the states the store meets them in.</summary>
+public static class ProfileFiles
+{
+    public const int PageSize = 4096;
+    public const int FrameSize = 24 + PageSize;
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> on a store in a scratch directory and, while it is still open, copies
+    /// prefs.db, its -wal and its -shm into <paramref name="into"/>: the files a kill at that moment would leave.
+    /// <paramref name="onConnection"/> may steer the store's own connection first (no automatic checkpoints).
+    /// </summary>
+    public static void Killed(string into, Action<SqlitePreferenceStore> writes, Action<SqliteConnection>? onConnection = null)
+    {
+        using var scratch = new TempDir();
+        using var s = new SqlitePreferenceStore(scratch.Path, new StoreLog());
+        onConnection?.Invoke(s.ConnectionForTests!);
+        writes(s);
+        Directory.CreateDirectory(into);
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            var from = Path.Combine(scratch.Path, "prefs.db" + suffix);
+            if (File.Exists(from)) File.WriteAllBytes(Path.Combine(into, "prefs.db" + suffix), File.ReadAllBytes(from));
+        }
+    }
+
+    /// <summary>A cleanly closed profile holding <paramref name="values"/> (ints and strings).</summary>
+    public static void Closed(string dir, IEnumerable<KeyValuePair<string, object>> values)
+    {
+        using var s = new SqlitePreferenceStore(dir, new StoreLog());
+        foreach (var (k, v) in values)
+            if (v is int i) s.SetInt(k, i); else s.SetString(k, (string)v);
+    }
+
+    /// <summary>Flips the bits of one byte of a file.</summary>
+    public static void Flip(string file, long at, byte mask = 0x55)
+    {
+        using var fs = new FileStream(file, FileMode.Open, FileAccess.ReadWrite);
+        fs.Position = at;
+        int b = fs.ReadByte();
+        fs.Position = at;
+        fs.WriteByte((byte)(b ^ mask));
+    }
+
+    /// <summary>Where <paramref name="marker"/> (ASCII) first occurs in a file, or -1.</summary>
+    public static long Find(string file, string marker, int from = 0) =>
+        File.ReadAllBytes(file).AsSpan(from).IndexOf(System.Text.Encoding.ASCII.GetBytes(marker)) is var i and >= 0 ? i + from : -1;
+
+    /// <summary>Every file in a directory with its bytes, by name.</summary>
+    public static Dictionary<string, byte[]> Snapshot(string dir) =>
+        Directory.GetFiles(dir).ToDictionary(f => System.IO.Path.GetFileName(f), File.ReadAllBytes);
 }
