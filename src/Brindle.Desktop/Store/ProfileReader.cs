@@ -81,6 +81,7 @@ internal static class ProfileReader
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new ProfileRead { Outcome = ReadOutcome.Unreadable, Error = e, Reason = StoreTrouble.Describe(e) }; }
         // The store makes its database in a temporary file and renames it in place, so ours is never empty.
         if (length == 0) return Damaged("the file is empty");
+        if (FormatNumbers(path) is { } bad) return Damaged(bad);
 
         var read = TryRead(path, immutable: false);
         if (read.Outcome == ReadOutcome.Unreadable && !logToReplay && StoreTrouble.MayReadImmutably(read.Error!))
@@ -93,6 +94,24 @@ internal static class ProfileReader
             }
         }
         return read;
+    }
+
+    /// <summary>
+    /// The header's read and write format numbers (bytes 18 and 19: 1 for a rollback journal, 2 for WAL). SQLite
+    /// treats a higher write number as a file it may only read, which would pass for a permission problem; no
+    /// SQLite writes one, so it is damage. Null when they are in order (or the file is too short to tell).
+    /// </summary>
+    private static string? FormatNumbers(string path)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            Span<byte> head = stackalloc byte[20];
+            if (fs.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length) return null;
+            if (!head[..16].SequenceEqual("SQLite format 3\0"u8)) return null; // SQLite says what is wrong with it
+            return head[18] is 1 or 2 && head[19] is 1 or 2 ? null : $"its header gives format numbers {head[18]} and {head[19]}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; } // SQLite will say
     }
 
     private static ProfileRead Damaged(string why) => new() { Outcome = ReadOutcome.Damaged, Reason = why };

@@ -55,6 +55,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly List<string> _unchecked = new();
     /// <summary>Why the log is damaged, while its copy is still to be made: nothing may write before it is.</summary>
     private string? _logCopyDue;
+    /// <summary>The log was damaged: the writer folds what SQLite kept of it into the database and empties it, so
+    /// the frames past the damage do not linger behind new ones.</summary>
+    private bool _foldLog;
 
     /// <summary>The profile exists but could not be read: writing would put this run's defaults over the player's values.</summary>
     private bool _unread;
@@ -350,7 +353,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             case ReadOutcome.Read:
                 foreach (var (k, v) in read.Values) _values[k] = v;
                 if (read.ReadImmutably) _log.Warning($"Preferences: {_path} could only be read as a plain file (SQLite could not set up its shared memory beside it)");
-                if (log.Damaged) KeepLogCopy(log.Damage!);
+                if (log.Damaged)
+                {
+                    KeepLogCopy(log.Damage!);
+                    _foldLog = true;
+                }
                 Report(read);
                 break;
         }
@@ -431,6 +438,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 throw new IOException($"could not switch to WAL journaling (got '{mode}')");
             Sql.Exec(conn, "PRAGMA synchronous=FULL;");
             UpgradeAndRepair(conn);
+            if (_foldLog)
+            {
+                Sql.Exec(conn, "PRAGMA wal_checkpoint(TRUNCATE);");
+                _foldLog = false;
+            }
             PrepareCommands(conn);
             _conn = conn;
             return true;

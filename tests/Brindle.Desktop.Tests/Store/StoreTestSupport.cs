@@ -134,3 +134,84 @@ public static class ProfileFiles
     public static Dictionary<string, byte[]> Snapshot(string dir) =>
         Directory.GetFiles(dir).ToDictionary(f => System.IO.Path.GetFileName(f), File.ReadAllBytes);
 }
+
+/// <summary>
+/// Mounts for the trouble a real disk gives: a tiny tmpfs to fill up, read-only bind mounts of a file or a
+/// directory (as root, permissions do not stop writes; a read-only mount does). Linux and root only; otherwise
+/// <see cref="Unavailable"/> says why and the tests that need them skip. Unmounts what it mounted on dispose.
+/// </summary>
+public sealed class Mounts : IDisposable
+{
+    private readonly Stack<string> _mounted = new();
+
+    private static readonly Lazy<string?> Why = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return "mounts for the disk fixtures need Linux";
+        if (!Environment.IsPrivilegedProcess) return "mounts for the disk fixtures need root (tests run as a user: skipped)";
+        using var probe = new TempDir();
+        var (code, err) = Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", probe.Path);
+        if (code != 0) return $"mount is not allowed here: {err.Trim()}";
+        Run("umount", probe.Path);
+        return null;
+    });
+
+    /// <summary>Why mounts cannot be made here, or null when they can.</summary>
+    public static string? Unavailable => Why.Value;
+
+    public static bool IsRoot => Environment.IsPrivilegedProcess;
+
+    public void Tmpfs(string dir, int kilobytes) => Do(dir, "mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", dir);
+
+    /// <summary>Makes a file or directory read-only in place (a read-only bind mount of itself).</summary>
+    public void ReadOnly(string path)
+    {
+        Do(path, "mount", "--bind", path, path);
+        Check(Run("mount", "-o", "remount,ro,bind", path));
+    }
+
+    /// <summary>Makes a path made read-only by <see cref="ReadOnly"/> writable again.</summary>
+    public void Writable(string path) => Check(Run("mount", "-o", "remount,rw,bind", path));
+
+    private void Do(string path, params string[] args)
+    {
+        Check(Run(args));
+        _mounted.Push(path);
+    }
+
+    private static void Check((int Code, string Err) r) => Assert.True(r.Code == 0, r.Err);
+
+    private static (int Code, string Err) Run(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(args[0]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args.Skip(1)) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, err);
+    }
+
+    /// <summary>Fills the file system holding <paramref name="dir"/> with a file of its own; delete it to free the room.</summary>
+    public static string Fill(string dir)
+    {
+        var filler = Path.Combine(dir, "filler");
+        var fs = new FileStream(filler, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+        foreach (int size in new[] { 65536, 4096, 512, 1 })
+        {
+            var chunk = new byte[size];
+            try { while (true) fs.Write(chunk); }
+            catch (IOException) { }
+        }
+        try { fs.Dispose(); } catch (IOException) { }
+        return filler;
+    }
+
+    public void Dispose()
+    {
+        while (_mounted.Count > 0)
+        {
+            var path = _mounted.Pop();
+            if (Run("umount", path).Code != 0) Run("umount", "-l", path);
+        }
+    }
+}
