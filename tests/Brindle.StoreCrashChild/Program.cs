@@ -16,7 +16,12 @@ namespace Brindle.StoreCrashChild;
 /// "loaded M O" with the generations found, then saves generation after generation with a backup, printing
 /// "saved N" each time the save of generation N has returned, until it is killed.
 ///
-/// Either way it stops by itself after a while in case nobody kills it.
+/// Usage: Brindle.StoreCrashChild look DATA_DIR
+/// Opens the store and prints "problem TEXT" (or "problem -") and "value KEY=VALUE" for each value it reads,
+/// then writes "probe" = 1 and prints the problem again, and closes the store. For tests that need another user
+/// (one that a file's permissions stop, as they do not stop root).
+///
+/// The first two stop by themselves after a while in case nobody kills them.
 /// </summary>
 public static class Program
 {
@@ -25,6 +30,7 @@ public static class Program
         using var stdout = Console.OpenStandardOutput();
         void Say(string line) { var b = Encoding.ASCII.GetBytes(line + "\n"); stdout.Write(b, 0, b.Length); stdout.Flush(); }
         if (args.Length == 2 && args[0] == "registry") return SaveRegistry(args[1], Say);
+        if (args.Length == 2 && args[0] == "look") return Look(args[1], Say);
         if (args.Length is < 1 or > 2 || (args.Length == 2 && args[1] != "batches"))
         {
             Console.Error.WriteLine("usage: Brindle.StoreCrashChild DATA_DIR [batches] | registry DATA_DIR");
@@ -43,6 +49,16 @@ public static class Program
             else if (!CrashScript.ApplyBatch(store, i)) { Console.Error.WriteLine($"batch {i} did not commit"); return 1; }
             Say($"ok {i + 1}");
         }
+        return 0;
+    }
+
+    private static int Look(string dataDir, Action<string> say)
+    {
+        using var store = new SqlitePreferenceStore(dataDir, new StderrLog());
+        say($"problem {store.SaveProblem ?? "-"}");
+        foreach (var (key, value) in store.ValuesForTests.OrderBy(kv => kv.Key, StringComparer.Ordinal)) say($"value {key}={value}");
+        store.SetInt("probe", 1);
+        say($"problem {store.SaveProblem ?? "-"}");
         return 0;
     }
 

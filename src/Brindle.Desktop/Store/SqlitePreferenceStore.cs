@@ -408,7 +408,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             var more = read.Unchecked.Count > 10 ? $" and {read.Unchecked.Count - 10} more" : "";
             _log.Warning($"Preferences: {read.Unchecked.Count} value(s) had no checksum " +
                          (read.HasChecksums ? "(written by hand)" : "(an older version of the profile)") +
-                         $": {shown}{more}; accepted as they are, and given one");
+                         $": {shown}{more}; accepted as they are, and given one as soon as the profile can be written");
             _unchecked.AddRange(read.Unchecked);
         }
     }

@@ -554,6 +554,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         RemoteConfigService.WriteDump(W, json);
         W.Get<TrackingManager>()?.WriteRecentNames(json, "events");
         W.Get<AdsManager>()?.WriteDump(json);
+        json.WriteString("saveProblem", W.Services.Preferences.SaveProblem);
     }
 
     private static void WriteMask(Utf8JsonWriter json, int[] mask)

@@ -170,6 +170,55 @@ public sealed class DamagedInputTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A profile the player may not read (SQLite's "unable to open", error 14): it is neither moved aside nor
+    /// written over with the blank profile the run starts on. Permissions do not stop root, so as root the store
+    /// runs in the crash child as another user.
+    /// </summary>
+    [SkippableFact]
+    public void A_profile_the_player_cannot_read_is_left_as_it_is_and_never_written_over()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "file permissions are POSIX here");
+        var data = _dir.File("data");
+        ProfileFiles.Closed(data, Saved);
+        string db = Path.Combine(data, "prefs.db");
+        var before = ProfileFiles.Snapshot(data);
+        File.SetUnixFileMode(db, UnixFileMode.None);
+        File.SetUnixFileMode(data, (UnixFileMode)0x1FF); // rwx for everyone: only the file refuses
+
+        var psi = new System.Diagnostics.ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var child = new[] { CrashTests.DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Brindle.StoreCrashChild.dll"), "look", data };
+        if (Mounts.IsRoot)
+        {
+            var setpriv = new[] { "/usr/bin/setpriv", "/bin/setpriv" }.FirstOrDefault(File.Exists);
+            Skip.If(setpriv == null, "as root this needs setpriv to run the store as another user");
+            psi.FileName = setpriv;
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups" }.Concat(child)) psi.ArgumentList.Add(a);
+            psi.Environment["HOME"] = Path.GetTempPath();
+        }
+        else
+        {
+            psi.FileName = child[0];
+            foreach (var a in child.Skip(1)) psi.ArgumentList.Add(a);
+        }
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
+
+        string problem = $"problem Brindle can't save: it cannot read {db} (no permission)";
+        Assert.Equal(new[] { problem, problem }, lines);
+        Assert.Contains("unable to open database file", stderr.Result);
+        Assert.DoesNotContain("moved it aside", stderr.Result);
+
+        File.SetUnixFileMode(db, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(data).Select(Path.GetFileName).Where(n => !n!.EndsWith("-shm") && !n.EndsWith("-wal")).Order());
+        Assert.Equal(before["prefs.db"], File.ReadAllBytes(db));
+        using var s = new SqlitePreferenceStore(data, _log);
+        Assert.Equal(Saved, s.ValuesForTests);
+    }
+
     private static void Write(SqlitePreferenceStore s, string key, object value)
     {
         if (value is int i) s.SetInt(key, i); else s.SetString(key, (string)value);
