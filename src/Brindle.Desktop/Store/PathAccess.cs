@@ -26,7 +26,7 @@ internal static partial class PathAccess
     /// <summary>True when the disk holding <paramref name="dir"/> has less than <see cref="NearlyFullBytes"/> free.</summary>
     public static bool NearlyFull(string dir)
     {
-        try { return new DriveInfo(dir).AvailableFreeSpace < NearlyFullBytes; }
+        try { return new DriveInfo(OperatingSystem.IsWindows() ? Path.GetPathRoot(dir) ?? dir : dir).AvailableFreeSpace < NearlyFullBytes; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 
