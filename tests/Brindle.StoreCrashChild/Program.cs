@@ -24,7 +24,12 @@ namespace Brindle.StoreCrashChild;
 /// by the next one. With MARKER N ("click", "saved" or "settled" and a move number) it holds still for good right
 /// after printing that line, so the test can kill it at exactly that point.
 ///
-/// Every mode stops by itself after a while in case nobody kills it.
+/// Usage: Brindle.StoreCrashChild look DATA_DIR
+/// Opens the store and prints "problem TEXT" (or "problem -") and "value KEY=VALUE" for each value it reads,
+/// then writes "probe" = 1 and prints the problem again, and closes the store. For tests that need another user
+/// (one that a file's permissions stop, as they do not stop root).
+///
+/// The first three modes stop by themselves after a while in case nobody kills them; look ends when it is done.
 /// </summary>
 public static class Program
 {
@@ -38,9 +43,10 @@ public static class Program
             if (args.Length == 3) return PlayGame(args[1], seed, null, 0, Say);
             if (int.TryParse(args[4], out int holdAt)) return PlayGame(args[1], seed, args[3], holdAt, Say);
         }
+        if (args.Length == 2 && args[0] == "look") return Look(args[1], Say);
         if (args.Length is < 1 or > 2 || (args.Length == 2 && args[1] != "batches"))
         {
-            Console.Error.WriteLine("usage: Brindle.StoreCrashChild DATA_DIR [batches] | registry DATA_DIR | game DATA_DIR SEED [MARKER N]");
+            Console.Error.WriteLine("usage: Brindle.StoreCrashChild DATA_DIR [batches] | registry DATA_DIR | game DATA_DIR SEED [MARKER N] | look DATA_DIR");
             return 2;
         }
         bool batches = args.Length == 2;
@@ -56,6 +62,16 @@ public static class Program
             else if (!CrashScript.ApplyBatch(store, i)) { Console.Error.WriteLine($"batch {i} did not commit"); return 1; }
             Say($"ok {i + 1}");
         }
+        return 0;
+    }
+
+    private static int Look(string dataDir, Action<string> say)
+    {
+        using var store = new SqlitePreferenceStore(dataDir, new StderrLog());
+        say($"problem {store.SaveProblem ?? "-"}");
+        foreach (var (key, value) in store.ValuesForTests.OrderBy(kv => kv.Key, StringComparer.Ordinal)) say($"value {key}={value}");
+        store.SetInt("probe", 1);
+        say($"problem {store.SaveProblem ?? "-"}");
         return 0;
     }
 

@@ -1,59 +1,72 @@
+using System.Globalization;
 using Brindle.Platform.Services;
 using Microsoft.Data.Sqlite;
 
 namespace Brindle.Desktop.Store;
 
 /// <summary>
-/// The desktop preference store: one SQLite database, <c>prefs.db</c>, in the data directory.
+/// The desktop preference store: one SQLite database, <c>prefs.db</c>, in the data directory, with one table
+/// <c>prefs(key, value, crc)</c> of whole numbers and texts, each row with a CRC-32 of its key and value.
 /// <list type="bullet">
 /// <item>One connection stays open for the whole run, with prepared statements; every write is its own
 /// transaction in WAL mode with <c>synchronous=FULL</c>, so it is on disk when the call returns and a kill or a
 /// power cut at any moment leaves the last committed value readable.</item>
 /// <item>All values are read into memory at open; reads never touch the disk. The database stays the truth:
 /// a value is only reported as saved once its write has committed.</item>
-/// <item>A database that cannot be opened or fails its check is moved aside as
-/// <c>prefs.db.damaged-YYYYMMDDTHHMMSSZ</c> (with its <c>-wal</c> and <c>-shm</c>), logged as an error, and a
-/// fresh one takes its place. Nothing is ever deleted.</item>
-/// <item>A write that fails later (disk full, I/O error) is logged; the value stays in memory and is written
-/// again with the next write, so the game goes on. Nothing here throws into the game.</item>
+/// <item>Damage and trouble are told apart. A file that is damaged (SQLite finds it corrupt, or not a database,
+/// or it fails its check) is moved aside as <c>prefs.db.damaged-YYYYMMDDTHHMMSSZ</c> (with its <c>-wal</c> and
+/// <c>-shm</c>), logged, and a fresh one takes its place. Anything else (a full disk, an I/O error, no
+/// permission, another program holding the file) leaves the file where it is: the game runs on what could be
+/// read, <see cref="SaveProblem"/> says why nothing is saved, every change retries, and the log says when saving
+/// works again. A file that could not be read at all is never written over in that run.</item>
+/// <item>A single row whose checksum fails is logged, read as absent, and moved to the table <c>damaged</c>
+/// with the time it was found; the rest of the profile stands. Rows without a checksum (an older version, a
+/// hand edit) are accepted, logged once and given one. A damaged write-ahead log (see <see cref="WalCheck"/>)
+/// is logged and a copy of it and the database is kept aside before anything can fold it away.</item>
 /// <item>A batch (<see cref="WriteBatch"/>) holds its writes back and commits them in one transaction, so a kill
 /// leaves all of them or none; several values left pending by a failure are likewise retried in one.</item>
 /// </list>
+/// Nothing here throws into the game, and nothing is ever deleted.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
     public const string FileName = "prefs.db";
-    private const int SchemaVersion = 1;
-
-    // SQLite result codes that say "not now" or "not allowed" rather than "this file is broken":
-    // a database in one of these states is left where it is.
-    private static readonly HashSet<int> NotDamageCodes = new()
-    {
-        5,  // SQLITE_BUSY: another process holds the lock
-        6,  // SQLITE_LOCKED
-        7,  // SQLITE_NOMEM
-        8,  // SQLITE_READONLY
-        3,  // SQLITE_PERM
-        23, // SQLITE_AUTH
-        13, // SQLITE_FULL
-    };
+    /// <summary>1: prefs(key, value). 2: prefs(key, value, crc) and the damaged table.</summary>
+    internal const int SchemaVersion = 2;
+    private const int MaxRowLines = 20;
 
     private readonly string _dir;
     private readonly string _path;
     private readonly ILog _log;
     private readonly object _gate = new();
-    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     /// <summary>Keys whose last change is only in memory because its write failed; retried with the next write.</summary>
     private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
+    /// <summary>Keys whose type mismatch was already logged, so a read every frame logs it once.</summary>
+    private readonly HashSet<string> _typeWarned = new(StringComparer.Ordinal);
 
     /// <summary>How deep in batches the writes are: above zero they wait for the outermost batch's commit.</summary>
     private int _batchDepth;
     /// <summary>What each write of the batch under way replaced, oldest first, to undo it if the batch throws.</summary>
     private readonly List<Undo> _undo = new();
 
+    // Repairs found while reading, done by the connection that writes once it opens.
+    private readonly List<DamagedRow> _damagedRows = new();
+    private readonly List<string> _unchecked = new();
+    /// <summary>Why the log is damaged, while its copy is still to be made: nothing may write before it is.</summary>
+    private string? _logCopyDue;
+    /// <summary>The log was damaged: the writer folds what SQLite kept of it into the database and empties it, so
+    /// the frames past the damage do not linger behind new ones.</summary>
+    private bool _foldLog;
+
+    /// <summary>The profile exists but could not be read: writing would put this run's defaults over the player's values.</summary>
+    private bool _unread;
+    private string? _saveProblem;
+    private int _failedAttempts;
+
     private SqliteConnection? _conn;
     private SqliteCommand? _upsert, _delete;
-    private SqliteParameter? _upsertKey, _upsertValue, _deleteKey;
+    private SqliteParameter? _upsertKey, _upsertValue, _upsertCrc, _deleteKey;
     private bool _disposed;
 
     public SqlitePreferenceStore(string dataDir, ILog log)
@@ -63,17 +76,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _dir = Path.GetFullPath(dataDir);
         _path = Path.Combine(_dir, FileName);
         _log = log;
-        Open();
+        lock (_gate) Open();
     }
 
     /// <summary>Full path of the database file.</summary>
     public string DatabasePath => _path;
 
-    /// <summary>False when no database could be opened at all: values then live in memory for this run only.</summary>
-    public bool IsPersistent => _conn != null;
+    /// <summary>False while no connection can write the database: values then live in memory until one can.</summary>
+    public bool IsPersistent { get { lock (_gate) return _conn != null; } }
 
     /// <summary>Where a damaged database was moved at open, or null when none was.</summary>
     public string? MovedAsidePath { get; private set; }
+
+    /// <summary>Where the copy of a damaged write-ahead log (and its database) was kept at open, or null.</summary>
+    public string? KeptCopyPath { get; private set; }
+
+    /// <summary>Null while saving works; otherwise one sentence for the player on why it does not.</summary>
+    public string? SaveProblem { get { lock (_gate) return _saveProblem; } }
 
     // ------------------------------------------------------------------ reads
 
@@ -81,14 +100,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
         if (key == null) return defaultValue;
         lock (_gate)
-            return _values.TryGetValue(key, out var e) && !e.IsText ? e.Int : defaultValue;
+        {
+            if (!_values.TryGetValue(key, out var e)) return defaultValue;
+            if (!e.IsText) return e.Int;
+            WarnType(key, "a text", "a whole number");
+            return defaultValue;
+        }
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         if (key == null) return defaultValue;
         lock (_gate)
-            return _values.TryGetValue(key, out var e) && e.IsText ? e.Text! : defaultValue;
+        {
+            if (!_values.TryGetValue(key, out var e)) return defaultValue;
+            if (e.IsText) return e.Text!;
+            WarnType(key, "a whole number", "a text");
+            return defaultValue;
+        }
     }
 
     public bool HasKey(string key)
@@ -97,11 +126,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_gate) return _values.ContainsKey(key);
     }
 
+    private void WarnType(string key, string holds, string wanted)
+    {
+        if (_typeWarned.Add(key))
+            _log.Warning($"Preferences: '{ProfileReader.Show(key)}' holds {holds} but is read as {wanted}; the default is used");
+    }
+
     // ------------------------------------------------------------------ writes
 
-    public void SetInt(string key, int value) => Set(key, Entry.OfInt(value));
+    public void SetInt(string key, int value) => Set(key, PrefValue.OfInt(value));
 
-    public void SetString(string key, string value) => Set(key, Entry.OfText(value ?? ""));
+    public void SetString(string key, string value) => Set(key, PrefValue.OfText(value ?? ""));
 
     public void DeleteKey(string key)
     {
@@ -116,7 +151,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private void Set(string key, Entry entry)
+    private void Set(string key, PrefValue entry)
     {
         if (key == null) { _log.Error("Preference write with a null key ignored"); return; }
         lock (_gate)
@@ -125,6 +160,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (_values.TryGetValue(key, out var old) && old.Equals(entry) && !_pending.Contains(key)) return;
             RememberForUndo(key);
             _values[key] = entry;
+            _typeWarned.Remove(key);
             _pending.Add(key);
             if (_batchDepth == 0) Flush();
         }
@@ -151,7 +187,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             {
                 int undone = _undo.Count - mark;
                 UndoTo(mark);
-                _log.Error($"Preferences: a batch of writes failed ({Describe(e)}); its {undone} change(s) were undone");
+                _log.Error($"Preferences: a batch of writes failed ({StoreTrouble.Describe(e)}); its {undone} change(s) were undone");
                 throw;
             }
             finally { _batchDepth--; }
@@ -182,40 +218,46 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     /// <summary>
     /// Writes every pending key: one key in its own (implicit) transaction, several in one explicit transaction,
-    /// so a batch, or what a failure left pending, lands all together or not at all. On failure everything stays
-    /// pending. True when the values are on disk.
+    /// so a batch, or what a failure left pending, lands all together or not at all. Without a connection that
+    /// writes, it first tries to open one (the disk may have room again). On failure everything stays pending.
+    /// True when the values are on disk.
     /// </summary>
     private bool Flush()
     {
-        if (_conn == null) { _pending.Clear(); return false; } // memory only: the open failure was logged
+        if (_conn == null && !TryOpenWriter()) return false;
         if (_pending.Count == 0) return true;
+        int count = _pending.Count;
         string? failedKey = null;
         Exception? failure = null;
         if (_pending.Count == 1)
         {
-            foreach (var k in _pending) { if (TryWrite(k, out failure)) { _pending.Clear(); return true; } failedKey = k; }
+            foreach (var k in _pending) { if (!TryWrite(k, out failure)) failedKey = k; }
         }
         else
         {
             try
             {
-                Exec(_conn, "BEGIN IMMEDIATE;");
+                Sql.Exec(_conn!, "BEGIN IMMEDIATE;");
                 foreach (var k in _pending)
                     if (!TryWrite(k, out failure)) { failedKey = k; break; }
-                if (failure == null)
-                {
-                    Exec(_conn, "COMMIT;");
-                    _pending.Clear();
-                    return true;
-                }
+                if (failure == null) Sql.Exec(_conn!, "COMMIT;");
             }
             catch (Exception e) { failure = e; }
-            // SQLite may have ended the transaction itself (a full disk can); then there is nothing to roll back.
-            try { Exec(_conn, "ROLLBACK;"); } catch (SqliteException) { }
-            failedKey ??= _pending.First();
+            if (failure != null)
+            {
+                // SQLite may have ended the transaction itself (a full disk can); then there is nothing to roll back.
+                try { Sql.Exec(_conn!, "ROLLBACK;"); } catch (SqliteException) { }
+                failedKey ??= _pending.First();
+            }
         }
-        _log.Error($"Preferences: could not save '{failedKey}'" + (_pending.Count > 1 ? $" and {_pending.Count - 1} more" : "") +
-                   $" ({Describe(failure)}); kept in memory, will retry with the next write");
+        if (failure == null)
+        {
+            _pending.Clear();
+            Recovered(count);
+            return true;
+        }
+        Failed(failure, $"could not save '{ProfileReader.Show(failedKey)}'" + (_pending.Count > 1 ? $" and {_pending.Count - 1} more" : "") +
+                        "; kept in memory, will retry with the next write");
         return false;
     }
 
@@ -229,6 +271,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 _upsertKey!.Value = key;
                 if (e.IsText) { _upsertValue!.SqliteType = SqliteType.Text; _upsertValue.Value = e.Text!; }
                 else { _upsertValue!.SqliteType = SqliteType.Integer; _upsertValue.Value = e.Int; }
+                _upsertCrc!.Value = (long)RowChecksum.Of(key, e);
                 _upsert!.ExecuteNonQuery();
             }
             else
@@ -245,6 +288,43 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
+    // ------------------------------------------------------------------ saving works / does not
+
+    /// <summary>
+    /// A write or an open failed: the player's notice says why. The log has the first failure of each kind in
+    /// full; the same failure again is only counted, so a full disk does not write a line for every move.
+    /// </summary>
+    private void Failed(Exception e, string what)
+    {
+        var problem = ProblemFor(e);
+        _failedAttempts++;
+        if (problem == _saveProblem) return;
+        _saveProblem = problem;
+        _log.Error($"Preferences: {what} ({StoreTrouble.Describe(e)}). {problem}");
+    }
+
+    private void Recovered(int written)
+    {
+        if (_saveProblem == null) return;
+        _log.Warning($"Preferences: saving works again after {_failedAttempts} failed attempt(s); {written} change(s) written to {_path}");
+        _saveProblem = null;
+        _failedAttempts = 0;
+    }
+
+    private string ProblemFor(Exception e)
+    {
+        var kind = StoreTrouble.Kind(e, PathAccess.NearlyFull(Directory.Exists(_dir) ? _dir : Path.GetDirectoryName(_dir) ?? _dir));
+        return StoreTrouble.SaveProblem(kind, Refusing());
+    }
+
+    /// <summary>What refuses to be written: the data directory, else the database file, else (unknown) the directory.</summary>
+    private string Refusing()
+    {
+        if (Directory.Exists(_dir) && !PathAccess.CanWrite(_dir)) return _dir;
+        if (File.Exists(_path) && !PathAccess.CanWrite(_path)) return _path;
+        return _dir;
+    }
+
     // ------------------------------------------------------------------ open, check, move aside
 
     private void Open()
@@ -252,182 +332,231 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         try { Directory.CreateDirectory(_dir); }
         catch (Exception e)
         {
-            _log.Error($"Preferences: cannot create the data directory {_dir} ({Describe(e)}); keeping preferences in memory for this run");
+            Failed(e, $"cannot create the data directory {_dir}; keeping preferences in memory, will retry with the next write");
             return;
         }
 
-        var first = TryOpen();
-        if (first.Ok) return;
-        if (!first.Damaged)
+        var log = InspectLog();
+        var read = ProfileReader.Read(_path, logToReplay: log.CommittedFrames > 0 || log.Damaged);
+        switch (read.Outcome)
         {
-            _log.Error($"Preferences: cannot open {_path} ({first.Reason}); keeping preferences in memory for this run");
-            return;
+            case ReadOutcome.Damaged:
+                var why = log.Damaged ? $"{read.Reason}; and {log.Damage}" : read.Reason;
+                if (MoveAside(why) == null) return; // logged; nothing can be written in its place
+                break;
+            case ReadOutcome.Unreadable:
+                _unread = true;
+                _saveProblem = StoreTrouble.ReadProblem(StoreTrouble.Kind(read.Error!, PathAccess.NearlyFull(_dir)), _path);
+                _log.Error($"Preferences: cannot read {_path} ({read.Reason}); it is left as it is and this run starts on a " +
+                           $"blank profile that is not saved, so nothing is written over it. {_saveProblem}");
+                return;
+            case ReadOutcome.Read:
+                foreach (var (k, v) in read.Values) _values[k] = v;
+                if (read.ReadImmutably) _log.Warning($"Preferences: {_path} could only be read as a plain file (SQLite could not set up its shared memory beside it)");
+                if (log.Damaged)
+                {
+                    KeepLogCopy(log.Damage!);
+                    _foldLog = true;
+                }
+                Report(read);
+                break;
         }
-
-        var aside = MoveAside(first.Reason);
-        if (aside == null) return; // logged: could not make room for a fresh database
-
-        var second = TryOpen();
-        if (second.Ok) return;
-        _log.Error($"Preferences: cannot open a fresh {_path} either ({second.Reason}); keeping preferences in memory for this run");
+        TryOpenWriter();
     }
 
-    private readonly record struct OpenResult(bool Ok, bool Damaged, string Reason)
+    /// <summary>Checks the write-ahead log a kill left behind, if any, before SQLite replays or folds it.</summary>
+    private WalCheck.Result InspectLog()
     {
-        public static readonly OpenResult Success = new(true, false, "");
-        public static OpenResult Damage(string why) => new(false, true, why);
-        public static OpenResult Trouble(string why) => new(false, false, why);
-    }
-
-    private OpenResult TryOpen()
-    {
-        CloseConnection();
-        _values.Clear();
-        _pending.Clear();
-
-        if (Directory.Exists(_path)) return OpenResult.Damage("a directory is in the way");
-        bool exists = File.Exists(_path);
-        if (!exists)
-        {
-            // A write-ahead log without its database would be replayed into the new one: that is damage too.
-            if (File.Exists(_path + "-wal") || File.Exists(_path + "-shm"))
-                return OpenResult.Damage("a write-ahead log without its database");
-            var created = CreateDatabase();
-            if (!created.Ok) return created;
-        }
-        else
-        {
-            long length;
-            try { length = new FileInfo(_path).Length; }
-            catch (Exception e) { return OpenResult.Trouble(Describe(e)); }
-            // We create the database in a temporary file and rename it in place, so ours is never empty.
-            if (length == 0) return OpenResult.Damage("the file is empty");
-        }
-
-        // First look, read-only: a connection that can write would fold the log into a damaged file and delete
-        // the log when it closes, and the evidence would be gone before it was moved aside.
+        string wal = _path + "-wal";
+        if (!File.Exists(wal)) return default;
         try
         {
-            using var look = new SqliteConnection(ConnectionString(_path, readOnly: true));
-            look.Open();
-            var check = QuickCheck(look);
-            if (check != null) return OpenResult.Damage(check);
-            bool hasTable = Convert.ToInt64(Scalar(look, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs';")) > 0;
-            if (hasTable) LoadValues(look);
+            var shm = File.Exists(_path + "-shm") ? File.ReadAllBytes(_path + "-shm") : Array.Empty<byte>();
+            return WalCheck.Inspect(File.ReadAllBytes(wal), shm);
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _values.Clear();
-            return NotDamageCodes.Contains(e.SqliteErrorCode) ? OpenResult.Trouble(Describe(e)) : OpenResult.Damage(Describe(e));
-        }
-        catch (Exception e)
-        {
-            _values.Clear();
-            return OpenResult.Trouble(Describe(e));
-        }
-
-        // The file is sound: open the connection that stays. Values read above stay readable even if this fails.
-        SqliteConnection? conn = null;
-        try
-        {
-            conn = new SqliteConnection(ConnectionString(_path, readOnly: false));
-            conn.Open();
-            var mode = Scalar(conn, "PRAGMA journal_mode=WAL;") as string;
-            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                throw new InvalidOperationException($"could not switch to WAL journaling (got '{mode}')");
-            Exec(conn, "PRAGMA synchronous=FULL;");
-            Exec(conn, "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID;");
-            PrepareCommands(conn);
-            _conn = conn;
-            return OpenResult.Success;
-        }
-        catch (Exception e)
-        {
-            conn?.Dispose();
-            CloseConnection();
-            return OpenResult.Trouble(Describe(e));
+            // Unreadable now: SQLite will not read it either, and the file is left as it is. It counts as a log to
+            // replay, so the database is not read without it.
+            return new WalCheck.Result(1, null);
         }
     }
 
-    private void LoadValues(SqliteConnection conn)
+    /// <summary>Logs what reading found in single rows and queues the repairs.</summary>
+    private void Report(ProfileRead read)
     {
-        using var read = conn.CreateCommand();
-        read.CommandText = "SELECT key, value FROM prefs;";
-        using var r = read.ExecuteReader();
-        int skipped = 0;
-        while (r.Read())
+        int lines = 0;
+        foreach (var row in read.DamagedRows)
         {
-            if (r.IsDBNull(0)) { skipped++; continue; }
-            var key = r.GetString(0);
-            switch (r.GetValue(1))
-            {
-                case long l when l >= int.MinValue && l <= int.MaxValue: _values[key] = Entry.OfInt((int)l); break;
-                case string t: _values[key] = Entry.OfText(t); break;
-                default: skipped++; break;
-            }
+            if (lines++ < MaxRowLines)
+                _log.Error($"Preferences: the stored value of '{row.ShownKey}' is damaged ({row.Reason}); it reads as absent, " +
+                           "and the row is kept in the table 'damaged' of " + _path);
         }
-        if (skipped > 0) _log.Warning($"Preferences: {skipped} value(s) of an unknown type in {_path} are ignored");
+        if (read.DamagedRows.Count > MaxRowLines)
+            _log.Error($"Preferences: {read.DamagedRows.Count - MaxRowLines} more damaged rows read as absent and are kept in the table 'damaged'");
+        _damagedRows.AddRange(read.DamagedRows);
+
+        foreach (var (key, what) in read.Unusable)
+        {
+            _typeWarned.Add(key);
+            _log.Warning($"Preferences: '{ProfileReader.Show(key)}' holds {what}, neither a whole number nor a text; it reads as its default");
+        }
+
+        if (read.Unchecked.Count > 0)
+        {
+            var shown = string.Join(", ", read.Unchecked.Take(10).Select(k => $"'{ProfileReader.Show(k)}'"));
+            var more = read.Unchecked.Count > 10 ? $" and {read.Unchecked.Count - 10} more" : "";
+            _log.Warning($"Preferences: {read.Unchecked.Count} value(s) had no checksum " +
+                         (read.HasChecksums ? "(written by hand)" : "(an older version of the profile)") +
+                         $": {shown}{more}; accepted as they are, and given one as soon as the profile can be written");
+            _unchecked.AddRange(read.Unchecked);
+        }
     }
 
     /// <summary>
-    /// Builds an empty database in a temporary file, syncs it and renames it into place: a kill during creation
-    /// leaves either no database or a complete empty one, never a half-made file.
+    /// Opens the connection that writes, makes the database if there is none, brings its schema up to date and
+    /// does the repairs reading found. False (with the save problem set and logged) when it cannot.
     /// </summary>
-    private OpenResult CreateDatabase()
+    private bool TryOpenWriter()
     {
-        string tmp = _path + ".new";
+        if (_conn != null) return true;
+        if (_unread || _disposed) return false;
+        SqliteConnection? conn = null;
         try
         {
-            // Leftovers of our own interrupted creation hold no player data.
-            foreach (var f in new[] { tmp, tmp + "-journal", tmp + "-wal", tmp + "-shm" })
-                if (File.Exists(f)) File.Delete(f);
+            if (_logCopyDue != null) KeepLogCopy(_logCopyDue, throwOnFailure: true);
+            Directory.CreateDirectory(_dir);
+            if (!File.Exists(_path)) CreateDatabase();
 
-            using (var conn = new SqliteConnection(ConnectionString(tmp)))
+            conn = new SqliteConnection(Sql.ReadWrite(_path));
+            conn.Open();
+            // SQLite opens a file it may not write read-only without a word; say so now, not at the first write.
+            if (SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
+                throw new UnauthorizedAccessException($"{_path} can only be opened read-only");
+            var mode = Sql.Scalar(conn, "PRAGMA journal_mode=WAL;") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                throw new IOException($"could not switch to WAL journaling (got '{mode}')");
+            Sql.Exec(conn, "PRAGMA synchronous=FULL;");
+            UpgradeAndRepair(conn);
+            if (_foldLog)
             {
-                conn.Open();
-                Exec(conn, "PRAGMA synchronous=FULL;");
-                Exec(conn, "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID;");
-                Exec(conn, $"PRAGMA user_version={SchemaVersion};");
-                Scalar(conn, "PRAGMA journal_mode=WAL;");
+                Sql.Exec(conn, "PRAGMA wal_checkpoint(TRUNCATE);");
+                _foldLog = false;
             }
-            using (var fs = new FileStream(tmp, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
-                fs.Flush(flushToDisk: true);
-            try { File.Move(tmp, _path, overwrite: false); }
-            catch (IOException) when (File.Exists(_path))
-            {
-                // Someone else made one meanwhile; use theirs.
-                File.Delete(tmp);
-            }
-            DirectorySync.Sync(_dir);
-            return OpenResult.Success;
+            PrepareCommands(conn);
+            _conn = conn;
+            return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return OpenResult.Trouble($"cannot create a database: {Describe(e)}");
+            conn?.Dispose();
+            CloseConnection();
+            Failed(e, $"cannot write {_path}; keeping changes in memory, will retry with the next write");
+            return false;
         }
     }
 
-    /// <summary>Null when the database passes; otherwise what the check found.</summary>
-    private static string? QuickCheck(SqliteConnection conn)
+    /// <summary>
+    /// In one transaction: the table's checksum column (an older profile is upgraded in place), the damaged
+    /// table, the damaged rows moved into it, the rows read without a checksum given one, the schema version.
+    /// Writes nothing when all of that is in order already.
+    /// </summary>
+    private void UpgradeAndRepair(SqliteConnection conn)
     {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = "PRAGMA quick_check(5);";
-        using var r = cmd.ExecuteReader();
-        var lines = new List<string>();
-        while (r.Read()) lines.Add(r.IsDBNull(0) ? "" : r.GetString(0));
-        if (lines.Count == 1 && lines[0] == "ok") return null;
-        return "integrity check failed: " + string.Join("; ", lines);
+        var columns = ProfileReader.Columns(conn, "prefs");
+        bool hasDamagedTable = ProfileReader.Columns(conn, "damaged").Count > 0;
+        long version = Convert.ToInt64(Sql.Scalar(conn, "PRAGMA user_version;"));
+        if (columns.Contains("crc") && hasDamagedTable && version == SchemaVersion && _damagedRows.Count == 0 && _unchecked.Count == 0) return;
+
+        Sql.Exec(conn, "BEGIN IMMEDIATE;");
+        try
+        {
+            if (columns.Count == 0) Sql.Exec(conn, CreatePrefs);
+            else if (!columns.Contains("crc")) Sql.Exec(conn, "ALTER TABLE prefs ADD COLUMN crc INTEGER;");
+            if (!hasDamagedTable) Sql.Exec(conn, CreateDamaged);
+
+            if (_damagedRows.Count > 0)
+            {
+                string now = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+                using var copy = conn.CreateCommand();
+                copy.CommandText = $"INSERT INTO damaged (time, key, value, crc, reason) SELECT $time, key, value, crc, $reason FROM prefs WHERE {RowIdentity.Match};" +
+                                   $"DELETE FROM prefs WHERE {RowIdentity.Match};";
+                foreach (var row in _damagedRows)
+                {
+                    copy.Parameters.Clear();
+                    copy.Parameters.AddWithValue("$time", now);
+                    copy.Parameters.AddWithValue("$reason", row.Reason);
+                    row.Identity.Bind(copy);
+                    copy.ExecuteNonQuery();
+                }
+            }
+
+            if (_unchecked.Count > 0)
+            {
+                using var stamp = conn.CreateCommand();
+                stamp.CommandText = "UPDATE prefs SET crc = $crc WHERE key = $key AND crc IS NULL AND value IS $value;";
+                foreach (var key in _unchecked)
+                {
+                    if (!_values.TryGetValue(key, out var v)) continue; // changed since, and written with one then
+                    stamp.Parameters.Clear();
+                    stamp.Parameters.AddWithValue("$crc", (long)RowChecksum.Of(key, v));
+                    stamp.Parameters.AddWithValue("$key", key);
+                    stamp.Parameters.AddWithValue("$value", v.Boxed);
+                    stamp.ExecuteNonQuery();
+                }
+            }
+
+            if (version != SchemaVersion) Sql.Exec(conn, $"PRAGMA user_version={SchemaVersion};");
+            Sql.Exec(conn, "COMMIT;");
+        }
+        catch
+        {
+            try { Sql.Exec(conn, "ROLLBACK;"); } catch (SqliteException) { }
+            throw;
+        }
+        _damagedRows.Clear();
+        _unchecked.Clear();
+    }
+
+    private const string CreatePrefs = "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, value, crc INTEGER) WITHOUT ROWID;";
+    private const string CreateDamaged = "CREATE TABLE damaged (time TEXT NOT NULL, key, value, crc, reason TEXT);";
+
+    /// <summary>
+    /// Builds an empty database in a temporary file, syncs it and renames it into place: a kill during creation
+    /// leaves either no database or a complete empty one, never a half-made file. Throws when it cannot.
+    /// </summary>
+    private void CreateDatabase()
+    {
+        string tmp = _path + ".new";
+        // Leftovers of our own interrupted creation hold no player data.
+        foreach (var f in new[] { tmp, tmp + "-journal", tmp + "-wal", tmp + "-shm" })
+            if (File.Exists(f)) File.Delete(f);
+
+        using (var conn = new SqliteConnection(Sql.ReadWrite(tmp)))
+        {
+            conn.Open();
+            Sql.Exec(conn, "PRAGMA synchronous=FULL;");
+            Sql.Exec(conn, CreatePrefs);
+            Sql.Exec(conn, CreateDamaged);
+            Sql.Exec(conn, $"PRAGMA user_version={SchemaVersion};");
+            Sql.Scalar(conn, "PRAGMA journal_mode=WAL;");
+        }
+        using (var fs = new FileStream(tmp, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite))
+            fs.Flush(flushToDisk: true);
+        try { File.Move(tmp, _path, overwrite: false); }
+        catch (IOException) when (File.Exists(_path))
+        {
+            // Someone else made one meanwhile; use theirs.
+            File.Delete(tmp);
+        }
+        DirectorySync.Sync(_dir);
     }
 
     /// <summary>Renames the database (and its -wal and -shm) to a timestamped name beside it. Returns the new name, or null.</summary>
     private string? MoveAside(string reason)
     {
         CloseConnection();
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = _path + ".damaged-" + stamp;
-        for (int n = 2; PathTaken(aside) || PathTaken(aside + "-wal") || PathTaken(aside + "-shm"); n++)
-            aside = _path + ".damaged-" + stamp + "-" + n;
-
+        string aside = AsideName();
         try
         {
             if (Directory.Exists(_path)) Directory.Move(_path, aside);
@@ -438,8 +567,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e)
         {
-            _log.Error($"Preferences: {_path} is damaged ({reason}) and could not be moved aside ({Describe(e)}); " +
-                       "keeping preferences in memory for this run");
+            _unread = true;
+            _saveProblem = ProblemFor(e);
+            _log.Error($"Preferences: {_path} is damaged ({reason}) and could not be moved aside ({StoreTrouble.Describe(e)}); " +
+                       $"this run starts on a blank profile that is not saved. {_saveProblem}");
             return null;
         }
 
@@ -448,16 +579,64 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return aside;
     }
 
+    /// <summary>
+    /// Copies the database and its damaged log (and shared memory) aside under a timestamped name, before a
+    /// connection that writes can fold the log into the database and delete it. When the copy cannot be made
+    /// nothing is written until it can (<paramref name="throwOnFailure"/>: the retry, which then fails the open).
+    /// </summary>
+    private void KeepLogCopy(string reason, bool throwOnFailure = false)
+    {
+        string aside = AsideName();
+        var made = new List<string>();
+        try
+        {
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+            {
+                if (!File.Exists(_path + suffix)) continue;
+                File.Copy(_path + suffix, aside + suffix);
+                made.Add(aside + suffix);
+                using var fs = new FileStream(aside + suffix, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+                fs.Flush(flushToDisk: true);
+            }
+            DirectorySync.Sync(_dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            foreach (var f in made) try { File.Delete(f); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            if (throwOnFailure) throw;
+            _logCopyDue = reason;
+            _log.Error($"Preferences: the write-ahead log of {_path} is damaged ({reason}); a copy of it could not be kept " +
+                       $"({StoreTrouble.Describe(e)}), so nothing is written until one can be");
+            return;
+        }
+        _logCopyDue = null;
+        KeptCopyPath = aside;
+        _log.Error($"Preferences: the write-ahead log of {_path} is damaged ({reason}); SQLite keeps only what comes before " +
+                   $"the damage, so later changes may be lost. A copy of the database and its log is kept as {aside}");
+    }
+
+    private string AsideName()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = _path + ".damaged-" + stamp;
+        for (int n = 2; PathTaken(aside) || PathTaken(aside + "-wal") || PathTaken(aside + "-shm"); n++)
+            aside = _path + ".damaged-" + stamp + "-" + n;
+        return aside;
+    }
+
     private static bool PathTaken(string p) => File.Exists(p) || Directory.Exists(p);
 
     private void PrepareCommands(SqliteConnection conn)
     {
         _upsert = conn.CreateCommand();
-        _upsert.CommandText = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
+        _upsert.CommandText = "INSERT INTO prefs (key, value, crc) VALUES ($key, $value, $crc) " +
+                              "ON CONFLICT (key) DO UPDATE SET value = excluded.value, crc = excluded.crc;";
         _upsertKey = _upsert.Parameters.Add("$key", SqliteType.Text);
         _upsertValue = _upsert.Parameters.Add("$value", SqliteType.Text);
+        _upsertCrc = _upsert.Parameters.Add("$crc", SqliteType.Integer);
         _upsertKey.Value = "";
         _upsertValue.Value = "";
+        _upsertCrc.Value = 0L;
         _upsert.Prepare();
 
         _delete = conn.CreateCommand();
@@ -467,41 +646,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _delete.Prepare();
     }
 
-    private static string ConnectionString(string path, bool readOnly = false) => new SqliteConnectionStringBuilder
-    {
-        DataSource = path,
-        Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
-        Cache = SqliteCacheMode.Private,
-        Pooling = false,        // a closed store really lets go of the file
-        DefaultTimeout = 2,     // seconds to wait on another process's lock before giving up
-    }.ToString();
-
-    private static void Exec(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(SqliteConnection conn, string sql)
-    {
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
-
-    private static string Describe(Exception? e) => e switch
-    {
-        null => "unknown error",
-        SqliteException s => $"SQLite error {s.SqliteErrorCode}/{s.SqliteExtendedErrorCode}: {s.Message}",
-        _ => $"{e.GetType().Name}: {e.Message}",
-    };
-
     private void CloseConnection()
     {
         _upsert?.Dispose(); _upsert = null;
         _delete?.Dispose(); _delete = null;
-        _upsertKey = _upsertValue = _deleteKey = null;
+        _upsertKey = _upsertValue = _upsertCrc = _deleteKey = null;
         _conn?.Dispose(); _conn = null;
     }
 
@@ -510,8 +659,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_gate)
         {
             if (_disposed) return;
+            if (_pending.Count > 0 && !_unread && !Flush())
+                _log.Error($"Preferences: {_pending.Count} change(s) could not be saved before closing. {_saveProblem}");
             _disposed = true;
-            if (_pending.Count > 0) Flush();
             CloseConnection();
         }
     }
@@ -519,18 +669,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>For tests that need to provoke a failing write (a full disk) on the store's own connection.</summary>
     internal SqliteConnection? ConnectionForTests => _conn;
 
-    private readonly record struct Undo(string Key, bool Had, Entry Old, bool WasPending);
+    /// <summary>For tests: every value the store reads as present, as an int or a string, without the type warnings of a read.</summary>
+    internal Dictionary<string, object> ValuesForTests { get { lock (_gate) return _values.ToDictionary(kv => kv.Key, kv => kv.Value.IsText ? (object)kv.Value.Text! : kv.Value.Int); } }
 
-    private readonly struct Entry : IEquatable<Entry>
-    {
-        public readonly bool IsText;
-        public readonly int Int;
-        public readonly string? Text;
-        private Entry(bool isText, int i, string? t) { IsText = isText; Int = i; Text = t; }
-        public static Entry OfInt(int v) => new(false, v, null);
-        public static Entry OfText(string v) => new(true, 0, v);
-        public bool Equals(Entry o) => IsText == o.IsText && Int == o.Int && string.Equals(Text, o.Text, StringComparison.Ordinal);
-        public override bool Equals(object? obj) => obj is Entry e && Equals(e);
-        public override int GetHashCode() => HashCode.Combine(IsText, Int, Text);
-    }
+    private readonly record struct Undo(string Key, bool Had, PrefValue Old, bool WasPending);
 }

@@ -49,6 +49,11 @@ public static class ScreenArt
     public static readonly Vector2 DecorationRest = new(-219f, -176f);
     public static readonly Vector2 DecorationAside = new(219f, -95f);
     public const float FooterHeight = 230f;
+    // The notice under the title when the profile cannot be saved: a quiet warm panel, a red mark, plain text.
+    public static readonly Vector2 SaveNotice = new(0f, 404f);
+    public static readonly Vector2 SaveNoticeSize = new(960f, 120f);
+    public static readonly Color SaveNoticePanel = Color.FromRgb(0x3A2731);
+    public const float SaveNoticeFont = 34f;
     public const float FooterButtonSize = 136f;
 
     // Game

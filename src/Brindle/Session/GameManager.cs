@@ -595,6 +595,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         W.Get<CurrencyOverlay>()?.WriteDump(json);
         W.Get<StateSetting>()?.WriteDump(json);
         W.Get<SkinManager>()?.WriteDump(json);
+        json.WriteString("saveProblem", W.Services.Preferences.SaveProblem);
     }
 
     private static void WriteMask(Utf8JsonWriter json, int[] mask)

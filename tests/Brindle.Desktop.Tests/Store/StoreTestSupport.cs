@@ -1,3 +1,4 @@
+using Brindle.Desktop.Store;
 using Brindle.Platform.Services;
 using Microsoft.Data.Sqlite;
 
@@ -28,6 +29,9 @@ public sealed class StoreLog : ILog
     public bool Enabled { get; set; } = true;
     public void Write(LogLevel level, string message) { lock (_lines) _lines.Add((level, message)); }
     public List<string> Errors { get { lock (_lines) return _lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(); } }
+    public List<string> Warnings { get { lock (_lines) return _lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message).ToList(); } }
+    /// <summary>Warnings and errors: what a player's log file holds.</summary>
+    public List<string> Problems { get { lock (_lines) return _lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Message).ToList(); } }
     public override string ToString() { lock (_lines) return string.Join("\n", _lines.Select(l => $"{l.Level}: {l.Message}")); }
 }
 
@@ -76,5 +80,138 @@ public static class RawDb
         using var cmd = conn.CreateCommand();
         cmd.CommandText = sql;
         return cmd.ExecuteScalar();
+    }
+}
+
+/// <summary>Profiles on disk in the states the store meets them in.</summary>
+public static class ProfileFiles
+{
+    public const int PageSize = 4096;
+    public const int FrameSize = 24 + PageSize;
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> on a store in a scratch directory and, while it is still open, copies
+    /// prefs.db, its -wal and its -shm into <paramref name="into"/>: the files a kill at that moment would leave.
+    /// <paramref name="onConnection"/> may steer the store's own connection first (no automatic checkpoints).
+    /// </summary>
+    public static void Killed(string into, Action<SqlitePreferenceStore> writes, Action<SqliteConnection>? onConnection = null)
+    {
+        using var scratch = new TempDir();
+        using var s = new SqlitePreferenceStore(scratch.Path, new StoreLog());
+        onConnection?.Invoke(s.ConnectionForTests!);
+        writes(s);
+        Directory.CreateDirectory(into);
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            var from = Path.Combine(scratch.Path, "prefs.db" + suffix);
+            if (File.Exists(from)) File.WriteAllBytes(Path.Combine(into, "prefs.db" + suffix), File.ReadAllBytes(from));
+        }
+    }
+
+    /// <summary>A cleanly closed profile holding <paramref name="values"/> (ints and strings).</summary>
+    public static void Closed(string dir, IEnumerable<KeyValuePair<string, object>> values)
+    {
+        using var s = new SqlitePreferenceStore(dir, new StoreLog());
+        foreach (var (k, v) in values)
+            if (v is int i) s.SetInt(k, i); else s.SetString(k, (string)v);
+    }
+
+    /// <summary>Flips the bits of one byte of a file.</summary>
+    public static void Flip(string file, long at, byte mask = 0x55)
+    {
+        using var fs = new FileStream(file, FileMode.Open, FileAccess.ReadWrite);
+        fs.Position = at;
+        int b = fs.ReadByte();
+        fs.Position = at;
+        fs.WriteByte((byte)(b ^ mask));
+    }
+
+    /// <summary>Where <paramref name="marker"/> (ASCII) first occurs in a file, or -1.</summary>
+    public static long Find(string file, string marker, int from = 0) =>
+        File.ReadAllBytes(file).AsSpan(from).IndexOf(System.Text.Encoding.ASCII.GetBytes(marker)) is var i and >= 0 ? i + from : -1;
+
+    /// <summary>Every file in a directory with its bytes, by name.</summary>
+    public static Dictionary<string, byte[]> Snapshot(string dir) =>
+        Directory.GetFiles(dir).ToDictionary(f => System.IO.Path.GetFileName(f), File.ReadAllBytes);
+}
+
+/// <summary>
+/// Mounts for the trouble a real disk gives: a tiny tmpfs to fill up, read-only bind mounts of a file or a
+/// directory (as root, permissions do not stop writes; a read-only mount does). Linux and root only; otherwise
+/// <see cref="Unavailable"/> says why and the tests that need them skip. Unmounts what it mounted on dispose.
+/// </summary>
+public sealed class Mounts : IDisposable
+{
+    private readonly Stack<string> _mounted = new();
+
+    private static readonly Lazy<string?> Why = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return "mounts for the disk fixtures need Linux";
+        if (!Environment.IsPrivilegedProcess) return "mounts for the disk fixtures need root (tests run as a user: skipped)";
+        using var probe = new TempDir();
+        var (code, err) = Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", probe.Path);
+        if (code != 0) return $"mount is not allowed here: {err.Trim()}";
+        Run("umount", probe.Path);
+        return null;
+    });
+
+    /// <summary>Why mounts cannot be made here, or null when they can.</summary>
+    public static string? Unavailable => Why.Value;
+
+    public static bool IsRoot => Environment.IsPrivilegedProcess;
+
+    public void Tmpfs(string dir, int kilobytes) => Do(dir, "mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", dir);
+
+    /// <summary>Makes a file or directory read-only in place (a read-only bind mount of itself).</summary>
+    public void ReadOnly(string path)
+    {
+        Do(path, "mount", "--bind", path, path);
+        Check(Run("mount", "-o", "remount,ro,bind", path));
+    }
+
+    /// <summary>Makes a path made read-only by <see cref="ReadOnly"/> writable again.</summary>
+    public void Writable(string path) => Check(Run("mount", "-o", "remount,rw,bind", path));
+
+    private void Do(string path, params string[] args)
+    {
+        Check(Run(args));
+        _mounted.Push(path);
+    }
+
+    private static void Check((int Code, string Err) r) => Assert.True(r.Code == 0, r.Err);
+
+    private static (int Code, string Err) Run(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(args[0]) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args.Skip(1)) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, err);
+    }
+
+    /// <summary>Fills the file system holding <paramref name="dir"/> with a file of its own; delete it to free the room.</summary>
+    public static string Fill(string dir)
+    {
+        var filler = Path.Combine(dir, "filler");
+        var fs = new FileStream(filler, FileMode.Create, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+        foreach (int size in new[] { 65536, 4096, 512, 1 })
+        {
+            var chunk = new byte[size];
+            try { while (true) fs.Write(chunk); }
+            catch (IOException) { }
+        }
+        try { fs.Dispose(); } catch (IOException) { }
+        return filler;
+    }
+
+    public void Dispose()
+    {
+        while (_mounted.Count > 0)
+        {
+            var path = _mounted.Pop();
+            if (Run("umount", path).Code != 0) Run("umount", "-l", path);
+        }
     }
 }

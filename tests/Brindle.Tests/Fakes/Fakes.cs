@@ -25,6 +25,8 @@ public sealed class MemoryPreferences : IPreferenceStore
     public bool FailNextWrite { get; set; }
     /// <summary>The next outermost batch's commit fails; it is cleared by that commit.</summary>
     public bool FailNextCommit { get; set; }
+    /// <summary>What the store tells the player about saving; tests set it as the desktop store would.</summary>
+    public string? SaveProblem { get; set; }
 
     public int GetInt(string key, int defaultValue = 0) => Values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
     public void SetInt(string key, int value) { Change(key, value); Writes++; }

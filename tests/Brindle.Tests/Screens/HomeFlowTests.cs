@@ -131,4 +131,38 @@ public class HomeFlowTests
         t.Host.Advance(0.5);
         Assert.Empty(t.Stack.showingPopups);
     }
+
+    [Fact]
+    public void The_home_screen_says_when_saving_fails_and_stops_saying_it_once_saving_works_again()
+    {
+        var t = new GameTable(startGame: false);
+        var notice = t.World.Get<StateHome>()!.saveNotice;
+        var panel = notice.Find("Panel")!;
+        var message = (Brindle.Platform.Scene.Text)notice.Find("Message")!;
+        t.Host.Step();
+        Assert.Null(notice.Shown);
+        Assert.False(panel.IsLive);
+
+        t.Fakes.Preferences.SaveProblem = "Brindle can't save: the disk is full";
+        t.Host.Step();
+        Assert.True(panel.IsLive);
+        Assert.Equal("Brindle can't save: the disk is full", message.PlainText);
+
+        t.Fakes.Preferences.SaveProblem = "Brindle can't save: no permission to write /data/<brindle>";
+        t.Host.Step();
+        Assert.Equal("Brindle can't save: no permission to write /data/<brindle>", message.PlainText); // shown as it is, brackets too
+
+        // Looking every frame costs nothing while the problem stays the same.
+        t.Host.Advance(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        t.Fakes.Preferences.SaveProblem = null;
+        t.Host.Step();
+        Assert.Null(notice.Shown);
+        Assert.False(panel.IsLive);
+        // It never takes a touch meant for the screen.
+        Assert.True(t.Host.Click("Play"));
+    }
 }

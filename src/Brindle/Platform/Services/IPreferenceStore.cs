@@ -24,4 +24,11 @@ public interface IPreferenceStore
         writes();
         return true;
     }
+
+    /// <summary>
+    /// Null while changes are being saved; otherwise one plain sentence for the player on why they are not
+    /// ("Brindle can't save: the disk is full"). The store keeps trying and clears it once saving works again.
+    /// Cheap to read every frame: the same string until the problem changes. Stores that keep nothing have none.
+    /// </summary>
+    string? SaveProblem => null;
 }
