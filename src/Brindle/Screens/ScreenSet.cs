@@ -31,6 +31,7 @@ public static class ScreenSet
         popups.Add(root.Add(new StateEnd()));
         popups.Add(root.Add(new StateRewardBreak()));
         popups.Add(root.Add(new StateSetting()));
+        popups.Add(root.Add(new StateLeaderboard()));
         GameState? shopCircle = null;
         foreach (var (name, title, zoom) in PlainPopups)
         {
@@ -38,6 +39,8 @@ public static class ScreenSet
             if (name == "SHOPCIRCLE") shopCircle = p;
             popups.Add(p);
         }
+
+        root.Add(new Notice());
 
         stack.states = new GameState[] { home, game, preview, mapComplete };
         stack.popups = popups.ToArray();
