@@ -66,6 +66,8 @@ public static class GameScene
         managers.Add(new TrackingManager());
         managers.Add(new AdsManager());
         managers.Add(new LeaderboardService());
+        managers.Add(new ShareManager());
+        managers.Add(new CaptureAndShare());
         managers.Add(new SkinManager(CircleSkins.Catalogue)).Awake();
         managers.Add(new GPoolManager());
         var stack = managers.Add(new StateManager());

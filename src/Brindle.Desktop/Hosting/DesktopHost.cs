@@ -28,6 +28,7 @@ public sealed class DesktopHost : IScriptHost
     private readonly IReadOnlyList<ScriptCommand>? _script;
     private readonly ILog _log;
     private readonly List<ScriptCommand> _endOfFrame = new();
+    private RaylibScreenCapture? _capture;
     private World _world = null!;
     private GameServices? _services;
     private IGameHooks _hooks = NoGameHooks.Instance;
@@ -94,8 +95,8 @@ public sealed class DesktopHost : IScriptHost
                 Links = new SystemLinks(_log),
                 Events = DesktopEvents.Create(_dataDir, _log),
                 Config = DesktopConfig.Create(files, _log),
-                Leaderboard = LocalLeaderboard.Create(files, _log),
                 Clipboard = new RaylibClipboard(_log),
+                ScreenCapture = _capture = new RaylibScreenCapture(_log),
             };
             _services = services;
             renderer = new Renderer(_log);
@@ -115,7 +116,7 @@ public sealed class DesktopHost : IScriptHost
             audio?.Dispose();
             // Services that hold files or threads (the event log, a configuration fetch) finish their work.
             if (_services != null)
-                foreach (var s in new object[] { _services.Events, _services.Config, _services.Leaderboard })
+                foreach (var s in new object[] { _services.Events, _services.Config })
                     if (s is IDisposable d)
                         try { d.Dispose(); } catch (Exception e) when (e is not OutOfMemoryException) { _log.Error($"Closing {s.GetType().Name} failed: {e.Message}"); }
             if (window)
@@ -191,6 +192,8 @@ public sealed class DesktopHost : IScriptHost
             }
             else Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
 
+            // Pictures the game asked for this frame are drawn offscreen now, before the script looks at the frame.
+            if (running) _capture?.RunQueued(renderer);
             foreach (var c in _endOfFrame) EndOfFrame(c);
             _endOfFrame.Clear();
             bool done = _quitRequested;

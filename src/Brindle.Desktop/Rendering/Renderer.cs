@@ -61,6 +61,34 @@ public sealed class Renderer : IDisposable
         var bg = Rgba.From(world.Camera.Background);
         Solid(new Vector2(sx, sy), new Vector2(sx + sw, sy), new Vector2(sx + sw, sy + sh), new Vector2(sx, sy + sh), bg);
 
+        DrawItems();
+        _batch.End();
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Draws one UI rectangle and everything under it into the current render target (an offscreen texture of
+    /// <paramref name="width"/> x <paramref name="height"/> pixels), its rectangle stretched over the whole target.
+    /// </summary>
+    public void DrawSubtree(RectNode root, int width, int height)
+    {
+        _walker.CollectSubtree(root, SubtreeToPixels(root, width, height), _items);
+        _batch.Begin(_font.Texture);
+        DrawItems();
+        _batch.End();
+    }
+
+    /// <summary>A rectangle's local space (y up) onto a target's pixels (y down, origin at the top left).</summary>
+    public static Matrix3x2 SubtreeToPixels(RectNode root, int width, int height)
+    {
+        var (min, max) = root.LocalRect;
+        var size = max - min;
+        float sx = size.X != 0 ? width / size.X : 0f, sy = size.Y != 0 ? height / size.Y : 0f;
+        return Matrix3x2.CreateTranslation(-min.X, -max.Y) * Matrix3x2.CreateScale(sx, -sy);
+    }
+
+    private void DrawItems()
+    {
         for (int i = 0; i < _items.Count; i++)
         {
             var item = _items[i];
@@ -79,8 +107,6 @@ public sealed class Renderer : IDisposable
                 _log.Error($"Drawing {item.Node} failed: {e.Message}");
             }
         }
-        _batch.End();
-        Raylib.EndScissorMode();
     }
 
     // ---- node kinds ----

@@ -35,6 +35,16 @@ public sealed class SceneWalker
         }
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with the draws of one UI subtree, as its canvas would draw
+    /// them, starting from the root's own matrix; the groups above the root do not reach it.
+    /// </summary>
+    public void CollectSubtree(Node root, Matrix3x2 rootToWindow, List<DrawItem> into)
+    {
+        into.Clear();
+        if (root.IsLive) WalkCanvas(root, rootToWindow, 1f, into);
+    }
+
     private static void WalkWorld(Node node, Matrix3x2 m, List<DrawItem> into)
     {
         switch (node)

@@ -29,6 +29,13 @@ public static class BoardArt
     /// <summary>A small hole in the middle, so the gaps between slices stay open all the way in.</summary>
     public const float SliceInner = 0.12f;
 
+    /// <summary>Which way outer circle <paramref name="i"/> stands from the centre: 60 degrees apart, circle 0 at -30.</summary>
+    public static Vector2 CircleDirection(int i)
+    {
+        float t = (float)i * 3.1415927f / 3f + (-0.5235988f);
+        return new Vector2(MathF.Cos(t), MathF.Sin(t));
+    }
+
     public static float OuterPieceScale => CircleSize * SliceShare / PieceUnit;
     public static float CentrePieceScale => CentreSize * SliceShare / PieceUnit;
 

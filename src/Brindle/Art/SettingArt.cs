@@ -80,8 +80,12 @@ public static class SettingArt
     public const float KnobInset = 8f;
 
     // Settings pop-up.
-    public static readonly Vector2 SettingPanel = new(860f, 880f);
+    public static readonly Vector2 SettingPanel = new(860f, 1060f);
     public const float RowGap = 26f;
+    /// <summary>The two share buttons side by side under the switches.</summary>
+    public static readonly Vector2 ShareButtonSize = new(337f, 130f);
+    public const float ShareButtonGap = 26f;
+    public const float ShareButtonFont = 40f;
 
     // Pause pop-up, with its row of switches under the buttons.
     public static readonly Vector2 PausePanel = new(820f, 1090f);

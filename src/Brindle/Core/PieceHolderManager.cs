@@ -91,8 +91,7 @@ public sealed class PieceHolderManager : Node
             var holder = pool.Spawn(pieceHolderPrefab);
             holder.Name = "PieceHolder" + i;
             _pieceHolders[i] = holder;
-            float t = (float)i * 3.1415927f / 3f + (-0.5235988f);
-            holder.Position = radius * new Vector2(MathF.Cos(t), MathF.Sin(t)) + new Vector2(0f, yOffset);
+            holder.Position = radius * BoardArt.CircleDirection(i) + new Vector2(0f, yOffset);
             holder.BlockHolderInit();
             holder.SetParent(panel, true);
         }

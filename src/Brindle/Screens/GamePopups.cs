@@ -300,7 +300,10 @@ public sealed class StateContinue : PopupState, IUpdatable
     }
 }
 
-/// <summary>"GAMEOVER": the score and the best, then restart or go home.</summary>
+/// <summary>
+/// "GAMEOVER": the score and the best, then restart, go home, or share the finished game as a picture. Its
+/// opening is where an Endless game ends for good, so its score goes into the leaderboard here, once.
+/// </summary>
 public sealed class StateEnd : PopupState
 {
     public readonly Text score;
@@ -326,8 +329,10 @@ public sealed class StateEnd : PopupState
     public override void OnEnter(bool isAnim)
     {
         var w = World!;
-        score.Content = (Game?.scoreSystem.Score ?? 0).ToString(CultureInfo.InvariantCulture);
+        int finalScore = Game?.scoreSystem.Score ?? 0;
+        score.Content = finalScore.ToString(CultureInfo.InvariantCulture);
         best.Content = GameData.GetBestScore(w).ToString(CultureInfo.InvariantCulture);
+        if (Game?.Gamemode == GameMode.Endless) w.Get<LeaderboardService>()?.PostScore(finalScore);
         base.OnEnter(isAnim);
         GameData.ResetFreeContinue(w);
     }
@@ -349,5 +354,5 @@ public sealed class StateEnd : PopupState
         Stack?.LoadState("HOME", true);
     }
 
-    public void OnShareClicked() { }
+    public void OnShareClicked() => World?.Get<CaptureAndShare>()?.CaptureAndShare1();
 }

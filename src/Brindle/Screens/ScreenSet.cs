@@ -31,9 +31,12 @@ public static class ScreenSet
         popups.Add(root.Add(new StateEnd()));
         popups.Add(root.Add(new StateRewardBreak()));
         popups.Add(root.Add(new StateSetting()));
+        popups.Add(root.Add(new StateLeaderboard()));
         var shopCircle = root.Add(new StateShopCircle());
         popups.Add(shopCircle);
         foreach (var (name, title, zoom) in PlainPopups) popups.Add(root.Add(new PlainPopup(name, title, zoom)));
+
+        root.Add(new Notice());
 
         stack.states = new GameState[] { home, game, preview, mapComplete };
         stack.popups = popups.ToArray();

@@ -313,8 +313,8 @@ public sealed class FooterButton : GameState
     public void OnSettingClicked() => Stack?.LoadPopup("SETTING");
     /// <summary>The rating prompt is not built yet; its pop-up stands in for it.</summary>
     public void OnRatingClicked() => Stack?.LoadPopup("RATING");
-    public void OnLeaderBoardClicked() => World?.Services.Log.Info("Leaderboard view: no leaderboard service yet");
-    public void OnShareClick() => World?.Services.Log.Info("Share: no share sheet yet");
+    public void OnLeaderBoardClicked() => World?.Get<LeaderboardService>()?.ShowLeaderboardsUI();
+    public void OnShareClick() => World?.Get<ShareManager>()?.UniversalShare();
 
     public void Show()
     {

@@ -8,7 +8,8 @@ using Brindle.Platform.Scene;
 namespace Brindle.Screens;
 
 /// <summary>
-/// "SETTING": the music, sound-effect and vibration switches, over the home screen. It zooms in over a cover
+/// "SETTING": the music, sound-effect and vibration switches and the two share buttons, over the home screen.
+/// It zooms in over a cover
 /// of its own; once it stands, the home screen is no longer drawn behind it, and it is drawn again the moment
 /// the settings start to close. The close control and the back key close it.
 /// </summary>
@@ -23,6 +24,7 @@ public sealed class StateSetting : PopupState
         transparentBackground.Color = ScreenArt.HomeBackdrop;
         float rowStep = SettingArt.RowSize.Y + SettingArt.RowGap;
         switches = new SettingSwitches(panel, new Vector2(0, TitleY - 200f - rowStep), compact: false);
+        AddShareRow(TitleY - 200f - 2 * rowStep - SettingArt.RowSize.Y / 2 - 40f - SettingArt.ShareButtonSize.Y / 2);
         version = Ui.Label(panel, "Version", "", ScreenArt.CaptionFont * 0.8f, Palette.TextMuted, new Vector2(600, 60),
             new Vector2(0, -SettingArt.SettingPanel.Y / 2 + 80f));
         AddClose(OnBackClicked);
@@ -69,6 +71,19 @@ public sealed class StateSetting : PopupState
     }
 
     public void OnBackClicked() => Stack?.ExitPopUp(true);
+
+    /// <summary>The share buttons, one row under the switches: the game's web share page on either site.</summary>
+    private void AddShareRow(float y)
+    {
+        float dx = (SettingArt.ShareButtonSize.X + SettingArt.ShareButtonGap) / 2;
+        Ui.Pill(panel, "ShareFacebook", "Facebook", MenuIcons.Share, ScreenArt.Secondary, ScreenArt.SecondaryText, SettingArt.ShareButtonSize,
+            new Vector2(-dx, y), SettingArt.ShareButtonFont).Clicked += OnShareFacebookClicked;
+        Ui.Pill(panel, "ShareTwitter", "Twitter", MenuIcons.Share, ScreenArt.Secondary, ScreenArt.SecondaryText, SettingArt.ShareButtonSize,
+            new Vector2(dx, y), SettingArt.ShareButtonFont).Clicked += OnShareTwitterClicked;
+    }
+
+    public void OnShareFacebookClicked() => World?.Get<Facades.ShareManager>()?.Share(true);
+    public void OnShareTwitterClicked() => World?.Get<Facades.ShareManager>()?.Share(false);
 
     /// <summary>The stored switches, for a script's state dump: "music", "sound" and "vibrate".</summary>
     public void WriteDump(Utf8JsonWriter json)

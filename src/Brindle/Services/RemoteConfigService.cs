@@ -20,6 +20,15 @@ public sealed class RemoteConfigValues
     public int maxCotinueEachGame = 1000;
     public string newGame = "";
     public string newGameGif = DefaultPromo;
+    /// <summary>The game's page, the link every share carries.</summary>
+    public const string DefaultShareLink = "https://games.brindle.example/brindle";
+    /// <summary>The two sites' web share pages, with "{link}" and "{text}" where the escaped link and text go.</summary>
+    public const string DefaultShareFacebook = "https://www.facebook.com/sharer/sharer.php?u={link}&quote={text}";
+    public const string DefaultShareTwitter = "https://twitter.com/intent/tweet?text={text}&url={link}";
+
+    public string shareLink = DefaultShareLink;
+    public string shareFacebookUrl = DefaultShareFacebook;
+    public string shareTwitterUrl = DefaultShareTwitter;
     /// <summary>How long the rewarded break counts down before its reward can be collected.</summary>
     public int rewardBreakSeconds = 15;
     /// <summary>Set once the configuration has answered, failed or timed out; the boot waits for it.</summary>
@@ -52,7 +61,27 @@ public static class RemoteConfigRules
         v.dailyDimondVip = Whole(answer, "DailyDiamondVip", v.dailyDimondVip, 0, MaxGems, log);
         v.maxCotinueEachGame = Whole(answer, "MaxContinueEachGame", v.maxCotinueEachGame, 0, MaxContinues, log);
         v.rewardBreakSeconds = Whole(answer, "RewardBreakSeconds", v.rewardBreakSeconds, MinBreakSeconds, MaxBreakSeconds, log);
+        v.shareLink = Address(answer, "ShareLink", v.shareLink, IsHttps, "not an https address", log);
+        v.shareFacebookUrl = Address(answer, "ShareFacebookUrl", v.shareFacebookUrl, IsSharePattern, SharePatternRule, log);
+        v.shareTwitterUrl = Address(answer, "ShareTwitterUrl", v.shareTwitterUrl, IsSharePattern, SharePatternRule, log);
     }
+
+    private const string SharePatternRule = "not an https address with {link} in it";
+
+    private static string Address(IReadOnlyDictionary<string, JsonElement> answer, string key, string earlier, Func<string, bool> valid,
+        string rule, ILog log)
+    {
+        if (!answer.TryGetValue(key, out var e)) return earlier;
+        if (e.ValueKind != JsonValueKind.String) return Refuse(key, e, "not a text", earlier, log);
+        var s = e.GetString()!;
+        if (s.Length > MaxTextLength) return Refuse(key, e, $"longer than {MaxTextLength} characters", earlier, log);
+        return valid(s) ? s : Refuse(key, e, rule, earlier, log);
+    }
+
+    /// <summary>A share page pattern: an https address once its placeholders are filled, with a place for the link.</summary>
+    public static bool IsSharePattern(string s) =>
+        s.Contains(ShareText.LinkPlaceholder, StringComparison.Ordinal) &&
+        IsHttps(ShareText.WebShareAddress(s, "text", "https://a.example/"));
 
     private static int Whole(IReadOnlyDictionary<string, JsonElement> answer, string key, int earlier, int min, int max, ILog log)
     {
@@ -183,6 +212,9 @@ public sealed class RemoteConfigService : Node, IUpdatable
         json.WriteString("NewGame", v.newGame);
         json.WriteString("NewGameGift", v.newGameGif);
         json.WriteNumber("RewardBreakSeconds", v.rewardBreakSeconds);
+        json.WriteString("ShareLink", v.shareLink);
+        json.WriteString("ShareFacebookUrl", v.shareFacebookUrl);
+        json.WriteString("ShareTwitterUrl", v.shareTwitterUrl);
         json.WriteEndObject();
     }
 }

@@ -373,8 +373,9 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
 
     /// <summary>
     /// Saves the game in progress (at game over, when the pause opens, when the application goes to the
-    /// background). An Endless score is first offered as the best and posted. Nothing happens before a game has
-    /// been started in this run, so a player who only looked never loses a stored game.
+    /// background). An Endless score is first offered as the best (the leaderboard takes a score only when its
+    /// game is over, from the game-over pop-up). Nothing happens before a game has been started in this run, so
+    /// a player who only looked never loses a stored game.
     /// </summary>
     public void UpdateGameData()
     {
@@ -384,14 +385,13 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
             int score = RecordedScore;
             GameData.UpdateBestScore(W, score);
             scoreSystem.UpdateBestScoreText();
-            W.Get<LeaderboardService>()?.PostScore(score);
         }
         WriteGameRecord();
     }
 
     /// <summary>
     /// After every move that leaves the game going, the record is stored as a pause would store it (without the
-    /// best score and the leaderboard), so a crash or a power cut costs at most the move in flight.
+    /// best score), so a crash or a power cut costs at most the move in flight.
     /// </summary>
     public void SaveAfterMove()
     {
@@ -595,6 +595,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         W.Get<CurrencyOverlay>()?.WriteDump(json);
         W.Get<StateSetting>()?.WriteDump(json);
         W.Get<SkinManager>()?.WriteDump(json);
+        W.Get<ShareManager>()?.WriteDump(json);
         json.WriteString("saveProblem", W.Services.Preferences.SaveProblem);
     }
 

@@ -106,6 +106,35 @@ public class RemoteConfigRulesTests
         Assert.True(warnings[0].Length < 400, "the refused text is not logged whole");
     }
 
+    [Theory]
+    [InlineData("ShareLink", "https://play.example/brindle?ref=share", true)]
+    [InlineData("ShareLink", "http://play.example/brindle", false)]
+    [InlineData("ShareLink", "javascript:alert(1)", false)]
+    [InlineData("ShareLink", "", false)]
+    [InlineData("ShareFacebookUrl", "https://f.example/share?u={link}", true)]
+    [InlineData("ShareFacebookUrl", "https://f.example/share?u=fixed", false)]   // no place for the link
+    [InlineData("ShareTwitterUrl", "https://t.example/i?text={text}&url={link}", true)]
+    [InlineData("ShareTwitterUrl", "{link}", false)]
+    [InlineData("ShareTwitterUrl", "file:///etc/{link}", false)]
+    public void Share_addresses_are_taken_only_as_https_addresses(string key, string value, bool taken)
+    {
+        using var doc = JsonDocument.Parse(JsonSerializer.Serialize(new Dictionary<string, string> { [key] = value }));
+        var answer = doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.Clone());
+        var v = new RemoteConfigValues();
+        var log = new RecordingLog();
+        RemoteConfigRules.Apply(v, answer, log);
+        var now = key switch { "ShareLink" => v.shareLink, "ShareFacebookUrl" => v.shareFacebookUrl, _ => v.shareTwitterUrl };
+        var builtIn = key switch
+        {
+            "ShareLink" => RemoteConfigValues.DefaultShareLink,
+            "ShareFacebookUrl" => RemoteConfigValues.DefaultShareFacebook,
+            _ => RemoteConfigValues.DefaultShareTwitter,
+        };
+        Assert.Equal(taken ? value : builtIn, now);
+        Assert.Equal(taken ? 0 : 1, log.Warnings.Count());
+        Assert.True(RemoteConfigRules.IsHttps(builtIn.Replace("{link}", "x").Replace("{text}", "y")));
+    }
+
     [Fact]
     public void Missing_keys_keep_what_the_game_has_and_unknown_keys_are_ignored()
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brindle.Platform.Scene;
 using Brindle.Platform.Services;
 
 namespace Brindle.Tests.Fakes;
@@ -258,6 +259,43 @@ public sealed class FakeRewardedVideo : IRewardedVideo
     public Action<bool> Answer(int index) => Started[index].Answer;
 }
 
+/// <summary>
+/// Offscreen pictures the test answers by hand: every request waits in <see cref="Requests"/> until the test
+/// calls <see cref="Answer"/> (a few PNG-looking bytes) or <see cref="FailNext"/>; with <see cref="AnswerAtOnce"/>
+/// each request is answered as it is made. <see cref="Shown"/> keeps what the card showed when it was asked for.
+/// </summary>
+public sealed class FakeScreenCapture : IScreenCapture
+{
+    public static readonly byte[] Picture = { 0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3 };
+
+    public readonly List<CaptureRequest> Requests = new();
+    public bool AnswerAtOnce { get; set; }
+
+    public CaptureRequest Capture(RectNode root, int width, int height)
+    {
+        var r = new CaptureRequest(root, width, height);
+        Requests.Add(r);
+        if (AnswerAtOnce) r.Complete(Picture);
+        return r;
+    }
+
+    public void Answer() => Requests[^1].Complete(Picture);
+    public void FailNext(string why = "the GPU is gone") => Requests[^1].Fail(why);
+}
+
+/// <summary>A clipboard that remembers, and refuses when told to.</summary>
+public sealed class FakeClipboard : IClipboard
+{
+    public string? Text { get; private set; }
+    public bool Fail { get; set; }
+    public bool SetText(string text)
+    {
+        if (Fail) return false;
+        Text = text;
+        return true;
+    }
+}
+
 /// <summary>One set of fakes, kept together so tests can steer and inspect them.</summary>
 public sealed class FakeServices
 {
@@ -273,8 +311,8 @@ public sealed class FakeServices
     public FakeLinks Links { get; } = new();
     public FakeEventSink Events { get; } = new();
     public FakeConfigSource Config { get; } = new();
-    public MemoryLeaderboard Leaderboard { get; } = new();
-    public MemoryClipboard Clipboard { get; } = new();
+    public FakeClipboard Clipboard { get; } = new();
+    public FakeScreenCapture ScreenCapture { get; } = new();
     /// <summary>Set before <see cref="Build"/> to play videos through the fake instead of the game's own break.</summary>
     public FakeRewardedVideo? Video { get; set; }
 
@@ -284,6 +322,6 @@ public sealed class FakeServices
     {
         Preferences = Preferences, Clock = Clock, Random = Random, Log = Log, Audio = Audio, Haptics = Haptics,
         Files = Files, Device = Device, Network = Network, Links = Links, Events = Events, Config = Config,
-        Leaderboard = Leaderboard, Clipboard = Clipboard, RewardedVideo = Video,
+        Clipboard = Clipboard, ScreenCapture = ScreenCapture, RewardedVideo = Video,
     };
 }

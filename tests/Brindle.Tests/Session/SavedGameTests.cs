@@ -54,7 +54,7 @@ public class SavedGameTests
             "\"continueCount\":0,\"nextPieceX\":2,\"nextPieceY\":4,\"score\":96}",
             Stored(t, "gameDataEndless"));
         Assert.Equal(96, t.Fakes.Preferences.GetInt("endlessBest"));
-        Assert.Equal(96, t.World.Get<LeaderboardService>()!.LastPostedScore);
+        Assert.Equal(-1, t.World.Get<LeaderboardService>()!.LastPostedScore); // a save is not a finished game
         Assert.False(t.Fakes.Preferences.HasKey("gameData"));
     }
 
@@ -193,24 +193,23 @@ public class SavedGameTests
         Assert.Equal("{\"duration\":4}", fakes.Preferences.Values["gameData"]);
         Assert.False(fakes.Preferences.HasKey("endlessBest"));
         Assert.Equal(-1, host.World.Get<LeaderboardService>()!.LastPostedScore);
-        Assert.Empty(fakes.Leaderboard.Best(10));
+        Assert.False(fakes.Preferences.HasKey("leaderboard"));
     }
 
-    [Theory]
-    [InlineData(96, true)]
-    [InlineData(0, false)] // a game that scored nothing is not posted
-    public void Saving_an_Endless_game_posts_its_score_to_the_leaderboard(int score, bool posted)
+    [Fact]
+    public void Saving_an_Endless_game_again_and_again_keeps_its_best_score_and_leaves_the_leaderboard_to_its_end()
     {
         var t = Endless();
-        var now = new DateTime(2026, 2, 3, 4, 5, 6, DateTimeKind.Utc);
-        t.Fakes.Clock.UtcNow = now;
-        t.Gm.scoreSystem.Score = score;
+        foreach (int score in new[] { 40, 96, 96 })
+        {
+            t.Gm.scoreSystem.Score = score;
+            t.Gm.UpdateGameData();
+            t.Gm.OnApplicationPause(true);
+        }
 
-        t.Gm.UpdateGameData();
-
-        var best = t.Fakes.Leaderboard.Best(10);
-        if (posted) Assert.Equal(new Brindle.Platform.Services.LeaderboardEntry(score, now), Assert.Single(best));
-        else Assert.Empty(best);
+        Assert.Equal(96, t.Fakes.Preferences.GetInt("endlessBest"));
+        Assert.False(t.Fakes.Preferences.HasKey("leaderboard"));
+        Assert.Empty(t.World.Get<LeaderboardService>()!.Best());
     }
 
     public static TheoryData<string> DamagedRecords => new()

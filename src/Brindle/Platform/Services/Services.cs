@@ -17,9 +17,11 @@ public sealed class Services
     public IEventSink Events { get; init; } = NoEventSink.Instance;
     /// <summary>Where tuning values come from besides the built-in defaults.</summary>
     public IConfigSource Config { get; init; } = new NoConfigSource();
-    /// <summary>The best-score table.</summary>
-    public ILeaderboard Leaderboard { get; init; } = new MemoryLeaderboard();
+    /// <summary>A best-score table kept by the host; null means the game's own table in the profile.</summary>
+    public ILeaderboard? Leaderboard { get; init; }
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+    /// <summary>Offscreen pictures (the share card).</summary>
+    public IScreenCapture ScreenCapture { get; init; } = NoScreenCapture.Instance;
     /// <summary>A player of rewarded videos; null means the game's own rewarded break.</summary>
     public IRewardedVideo? RewardedVideo { get; init; }
 }
