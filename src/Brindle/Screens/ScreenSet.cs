@@ -31,6 +31,8 @@ public static class ScreenSet
         popups.Add(root.Add(new StateEnd()));
         popups.Add(root.Add(new StateRewardBreak()));
         popups.Add(root.Add(new StateSetting()));
+        popups.Add(root.Add(new StatePolicy()));
+        popups.Add(root.Add(new StateMoreGames()));
         GameState? shopCircle = null;
         foreach (var (name, title, zoom) in PlainPopups)
         {

@@ -15,6 +15,7 @@ public class ScriptRunnerTests
         public void PointerDown(Vector2 s) => Log.Add($"down {s.X:0.##} {s.Y:0.##}");
         public void PointerMove(Vector2 s) => Log.Add($"move {s.X:0.##} {s.Y:0.##}");
         public void PointerUp(Vector2 s) => Log.Add($"up {s.X:0.##} {s.Y:0.##}");
+        public void Wheel(Vector2 s, float notches) => Log.Add($"wheel {notches:0.##} at {s.X:0.##} {s.Y:0.##}");
         public void Key(ScriptKey key) => Log.Add($"key {key}");
         public void AtEndOfFrame(ScriptCommand c) => Log.Add($"end {c}");
         public void Kill() => Log.Add("kill");

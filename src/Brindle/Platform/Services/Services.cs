@@ -20,6 +20,10 @@ public sealed class Services
     /// <summary>The best-score table.</summary>
     public ILeaderboard Leaderboard { get; init; } = new MemoryLeaderboard();
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
+    /// <summary>Pictures from files and addresses (promoted games' icons).</summary>
+    public IMediaCache Media { get; init; } = NoMediaCache.Instance;
+    /// <summary>How tall wrapped texts stand in the host's font.</summary>
+    public ITextMeasure TextMeasure { get; init; } = EstimatedTextMeasure.Instance;
     /// <summary>A player of rewarded videos; null means the game's own rewarded break.</summary>
     public IRewardedVideo? RewardedVideo { get; init; }
 }
