@@ -174,8 +174,8 @@ public sealed class DesktopMediaCache : IMediaCache, IDisposable
             // Checked before it was written: it shows now, whatever the network does.
             e.Path = kept;
             var written = File.GetLastWriteTimeUtc(kept);
-            // A time ahead of the clock means the clock went back: the copy counts as due.
-            if (written <= startedUtc && startedUtc - written < RefreshAfter)
+            // Within a day either way: a clock set back a little does not make the copy due, nor one set back far keep it for ever.
+            if ((startedUtc - written).Duration() < RefreshAfter)
             {
                 e.NextTryUtc = written + RefreshAfter;
                 return;

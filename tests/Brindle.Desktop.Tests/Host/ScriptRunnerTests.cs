@@ -45,6 +45,13 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_wheel_turn_takes_one_frame_at_its_point_in_screen_space()
+    {
+        var frames = Frames("wheel -2\nwheel 1 100 300\nkey pagedown", frames: 4);
+        Assert.Equal(new[] { "wheel -2 at 540 960", "wheel 1 at 100 1620", "key PageDown", "" }, frames);
+    }
+
+    [Fact]
     public void Waits_count_real_seconds()
     {
         var frames = Frames("wait 0.1\ndown 0 0", frames: 9);

@@ -273,6 +273,7 @@ public sealed class FakeServices
     public FakeConfigSource Config { get; } = new();
     public MemoryLeaderboard Leaderboard { get; } = new();
     public MemoryClipboard Clipboard { get; } = new();
+    public FakeMediaCache Media { get; } = new();
     /// <summary>Set before <see cref="Build"/> to play videos through the fake instead of the game's own break.</summary>
     public FakeRewardedVideo? Video { get; set; }
 
@@ -282,6 +283,6 @@ public sealed class FakeServices
     {
         Preferences = Preferences, Clock = Clock, Random = Random, Log = Log, Audio = Audio, Haptics = Haptics,
         Files = Files, Device = Device, Network = Network, Links = Links, Events = Events, Config = Config,
-        Leaderboard = Leaderboard, Clipboard = Clipboard, RewardedVideo = Video,
+        Leaderboard = Leaderboard, Clipboard = Clipboard, RewardedVideo = Video, Media = Media,
     };
 }
