@@ -278,16 +278,21 @@ internal sealed class PictureServer : IDisposable
     }
 }
 
-/// <summary>Makes small real PNG files: RGBA, one colour ramp, no compression tricks.</summary>
+/// <summary>Makes small real PNG files: opaque RGBA, a colour ramp unless told the colour of each pixel.</summary>
 internal static class Png
 {
-    public static byte[] Make(int width, int height)
+    public static byte[] Make(int width, int height, Func<int, int, (byte R, byte G, byte B)>? colour = null)
     {
+        colour ??= (x, y) => ((byte)(x * 7), (byte)(y * 13), (byte)(width + height));
         var raw = new MemoryStream();
         for (int y = 0; y < height; y++)
         {
             raw.WriteByte(0);
-            for (int x = 0; x < width; x++) raw.Write(new[] { (byte)(x * 7), (byte)(y * 13), (byte)(width + height), (byte)255 });
+            for (int x = 0; x < width; x++)
+            {
+                var (r, g, b) = colour(x, y);
+                raw.Write(new[] { r, g, b, (byte)255 });
+            }
         }
         var packed = new MemoryStream();
         using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true)) raw.WriteTo(z);
