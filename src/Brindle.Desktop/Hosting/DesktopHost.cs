@@ -5,6 +5,7 @@ using Brindle.Desktop.Scripting;
 using Brindle.Desktop.Services;
 using Brindle.Desktop.Store;
 using Brindle.Platform.Hosting;
+using Brindle.Platform.Input;
 using Brindle.Platform.Scene;
 using Brindle.Platform.Services;
 using Raylib_cs;
@@ -81,6 +82,8 @@ public sealed class DesktopHost : IScriptHost
             double waited = Stopwatch.GetElapsedTime(waitFrom).TotalMilliseconds;
             audio.AddBank(clips, Brindle.Desktop.Audio.Synth.SampleRate);
             _log.Info($"Sound bank: {clips.Count} clips synthesised in {synthMs:0} ms, start-up waited {waited:0} ms for it");
+            // Made before the services: texts are measured with its font.
+            renderer = new Renderer(_log);
             var services = new GameServices
             {
                 Preferences = store,
@@ -97,9 +100,10 @@ public sealed class DesktopHost : IScriptHost
                 Config = DesktopConfig.Create(files, _log),
                 Clipboard = new RaylibClipboard(_log),
                 ScreenCapture = _capture = new RaylibScreenCapture(_log),
+                Media = new DesktopMediaCache(files, _log),
+                TextMeasure = new FontTextMeasure(renderer.Font),
             };
             _services = services;
-            renderer = new Renderer(_log);
             _world = new World(services);
             _hooks = _options.Gallery ? Brindle.GalleryScene.Build(_world) : Brindle.GameScene.Build(_world);
             _log.Info($"Data directory: {_dataDir}; font: {renderer.Font.Source}");
@@ -116,7 +120,7 @@ public sealed class DesktopHost : IScriptHost
             audio?.Dispose();
             // Services that hold files or threads (the event log, a configuration fetch) finish their work.
             if (_services != null)
-                foreach (var s in new object[] { _services.Events, _services.Config })
+                foreach (var s in new object[] { _services.Events, _services.Config, _services.Media })
                     if (s is IDisposable d)
                         try { d.Dispose(); } catch (Exception e) when (e is not OutOfMemoryException) { _log.Error($"Closing {s.GetType().Name} failed: {e.Message}"); }
             if (window)
@@ -242,6 +246,11 @@ public sealed class DesktopHost : IScriptHost
             _mouseDown = false;
         }
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        // The wheel turns over wherever the pointer is; held page keys repeat as the system repeats them.
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0 && inside) input.Wheel(at, wheel);
+        foreach (var (key, scroll) in PageKeys)
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.PressScrollKey(scroll);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
         // A pointing hand over what can be pressed, checked only when the mouse moves.
@@ -256,6 +265,12 @@ public sealed class DesktopHost : IScriptHost
             }
         }
     }
+
+    private static readonly (KeyboardKey, ScrollKeys)[] PageKeys =
+    {
+        (KeyboardKey.Up, ScrollKeys.Up), (KeyboardKey.Down, ScrollKeys.Down), (KeyboardKey.PageUp, ScrollKeys.PageUp),
+        (KeyboardKey.PageDown, ScrollKeys.PageDown), (KeyboardKey.Home, ScrollKeys.Home), (KeyboardKey.End, ScrollKeys.End),
+    };
 
     private void EndOfFrame(ScriptCommand c)
     {
@@ -295,6 +310,7 @@ public sealed class DesktopHost : IScriptHost
     void IScriptHost.PointerDown(Vector2 screen) => _world.Input.PointerDown(screen);
     void IScriptHost.PointerMove(Vector2 screen) => _world.Input.PointerMove(screen);
     void IScriptHost.PointerUp(Vector2 screen) => _world.Input.PointerUp(screen);
+    void IScriptHost.Wheel(Vector2 screen, float notches) => _world.Input.Wheel(screen, notches);
 
     void IScriptHost.Key(ScriptKey key)
     {
@@ -304,6 +320,12 @@ public sealed class DesktopHost : IScriptHost
             case ScriptKey.F11: Raylib.ToggleBorderlessWindowed(); break;
             case ScriptKey.Minimise: Raylib.MinimizeWindow(); break;
             case ScriptKey.Restore: Raylib.RestoreWindow(); break;
+            case ScriptKey.Up: _world.Input.PressScrollKey(ScrollKeys.Up); break;
+            case ScriptKey.Down: _world.Input.PressScrollKey(ScrollKeys.Down); break;
+            case ScriptKey.PageUp: _world.Input.PressScrollKey(ScrollKeys.PageUp); break;
+            case ScriptKey.PageDown: _world.Input.PressScrollKey(ScrollKeys.PageDown); break;
+            case ScriptKey.Home: _world.Input.PressScrollKey(ScrollKeys.Home); break;
+            case ScriptKey.End: _world.Input.PressScrollKey(ScrollKeys.End); break;
         }
     }
 

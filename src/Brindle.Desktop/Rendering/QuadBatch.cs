@@ -18,6 +18,8 @@ public enum QuadKind
     Fringe = 4,
     /// <summary>A stroke segment with round ends; uv in units of the half width.</summary>
     Capsule = 5,
+    /// <summary>A picture's texture, tinted; uv are texture coordinates, the corners rounded as a box's.</summary>
+    Picture = 6,
 }
 
 /// <summary>A colour as the GPU takes it.</summary>
@@ -122,6 +124,19 @@ public sealed class QuadBatch : IDisposable
                 vec2 q = vec2(max(abs(fragUv.x) - fragShape.y, 0.0), fragUv.y);
                 a = cover(length(q) - 1.0);
             }
+            else if (kind == 6)
+            {
+                float l = fragShape.y;
+                vec2 h = l >= 0.0 ? vec2(l, 1.0) : vec2(1.0, -l);
+                float r = fragShape.z;
+                vec2 p = (fragUv * 2.0 - 1.0) * h;
+                vec2 q = abs(p) - h + vec2(r);
+                float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+                finalColor = tex * fragColor;
+                if (r > 0.0) finalColor.a *= cover(d);
+                if (finalColor.a <= 0.0) discard;
+                return;
+            }
             finalColor = vec4(fragColor.rgb, fragColor.a * a);
             if (finalColor.a <= 0.0) discard;
         }
@@ -171,6 +186,22 @@ public sealed class QuadBatch : IDisposable
         Rlgl.TexCoord2f(uv1.X, uv1.Y); Rlgl.Vertex3f(p1.X, p1.Y, code);
         Rlgl.TexCoord2f(uv2.X, uv2.Y); Rlgl.Vertex3f(p2.X, p2.Y, code);
         Rlgl.TexCoord2f(uv3.X, uv3.Y); Rlgl.Vertex3f(p3.X, p3.Y, code);
+    }
+
+    /// <summary>
+    /// A picture: one quad with its own texture (corners in window pixels, top left first, clockwise on screen),
+    /// between two stretches of the shared batch; the batch goes back to the font's texture after it.
+    /// </summary>
+    public void Picture(Texture2D texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft, Vector3 shape, Rgba c)
+    {
+        if (!_open) return;
+        Rlgl.End();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Quad(topLeft, topRight, bottomRight, bottomLeft, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, shape, c);
+        Rlgl.End();
+        Rlgl.SetTexture(_texture);
+        Rlgl.Begin(DrawMode.Quads);
     }
 
     /// <summary>A triangle as a quad whose last corner repeats the third.</summary>

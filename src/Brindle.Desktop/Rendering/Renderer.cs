@@ -13,8 +13,9 @@ namespace Brindle.Desktop.Rendering;
 /// Draws a world straight into the window: every node's local matrix is combined with the camera and the
 /// letterbox into window pixels, so shapes and text are rasterised at the window's real resolution. Shapes are
 /// quads shaded from signed distances (smooth at any size and angle); polygons are triangles with a soft
-/// outer fringe; text is glyph quads from the font atlas. Drawing is clipped to the canvas area, so nothing
-/// spills into the bars.
+/// outer fringe; text is glyph quads from the font atlas; pictures from files are textured quads. Drawing is
+/// clipped to the canvas area, so nothing spills into the bars, and further to every rectangle that clips its
+/// children, nested clips keeping what both allow.
 /// </summary>
 public sealed class Renderer : IDisposable
 {
@@ -29,6 +30,11 @@ public sealed class Renderer : IDisposable
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private Vector2[] _scratch = new Vector2[64];
     private Vector2 _texel;
+    private readonly PictureTextures _pictures;
+    // The scissor in force at each depth of clipping rectangles; the canvas area at the bottom.
+    private readonly ClipRect[] _clips = new ClipRect[16];
+    private int _clipDepth;
+    private int _clipsTooDeep;
 
     public Renderer(ILog log)
     {
@@ -36,6 +42,7 @@ public sealed class Renderer : IDisposable
         _batch = new QuadBatch();
         if (!_batch.IsValid) _log.Error("The shape shader did not compile; shapes will look wrong");
         _font = FontAtlas.Load(log);
+        _pictures = new PictureTextures(log);
         _texel = new Vector2(1f / Math.Max(1, _font.Texture.Width), 1f / Math.Max(1, _font.Texture.Height));
     }
 
@@ -55,6 +62,9 @@ public sealed class Renderer : IDisposable
         _walker.Collect(world, worldToWindow, _items);
 
         var (sx, sy, sw, sh) = box.PixelRect;
+        _clips[0] = new ClipRect(sx, sy, sw, sh);
+        _clipDepth = 0;
+        _clipsTooDeep = 0;
         Raylib.BeginScissorMode(sx, sy, sw, sh);
         _batch.Begin(_font.Texture);
         // The camera's background fills the canvas area.
@@ -100,6 +110,9 @@ public sealed class Renderer : IDisposable
                     case DrawKind.Text: DrawText((Text)item.Node, item.ToWindow, item.Alpha); break;
                     case DrawKind.Sprite: DrawSprite((SpriteNode)item.Node, item.ToWindow, item.Alpha); break;
                     case DrawKind.Particles: DrawParticles((ParticleEmitter)item.Node, item.ToWindow, item.Alpha); break;
+                    case DrawKind.Picture: DrawPicture((FileImage)item.Node, item.ToWindow, item.Alpha); break;
+                    case DrawKind.ClipBegin: PushClip((RectNode)item.Node, item.ToWindow); break;
+                    case DrawKind.ClipEnd: PopClip(); break;
                 }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -109,7 +122,48 @@ public sealed class Renderer : IDisposable
         }
     }
 
+    // ---- clipping ----
+
+    private void PushClip(RectNode rect, Matrix3x2 m)
+    {
+        if (_clipDepth + 1 >= _clips.Length) { _clipsTooDeep++; return; } // deeper than any screen nests: the outer clip holds
+        var clip = ClipRect.Of(rect, m).Intersect(_clips[_clipDepth]);
+        _clips[++_clipDepth] = clip;
+        Scissor(clip);
+    }
+
+    private void PopClip()
+    {
+        if (_clipsTooDeep > 0) { _clipsTooDeep--; return; }
+        if (_clipDepth == 0) return;
+        Scissor(_clips[--_clipDepth]);
+    }
+
+    // The batch is drawn up to here under the old scissor; a new stretch starts under the new one.
+    private void Scissor(ClipRect clip)
+    {
+        _batch.End();
+        Raylib.BeginScissorMode(clip.X, clip.Y, Math.Max(0, clip.Width), Math.Max(0, clip.Height));
+        _batch.Begin(_font.Texture);
+    }
+
     // ---- node kinds ----
+
+    private void DrawPicture(FileImage picture, Matrix3x2 m, float alpha)
+    {
+        var color = Rgba.From(picture.Color, alpha);
+        if (color.A == 0 || picture.FilePath.Length == 0) return;
+        var (min, max) = picture.LocalRect;
+        var half = (max - min) * 0.5f;
+        if (half.X <= 0 || half.Y <= 0) return;
+        if (!_pictures.TryGet(picture.FilePath, out var texture)) return;
+        float unit = MathF.Min(half.X, half.Y);
+        float longSide = half.X >= half.Y ? half.X / unit : -(half.Y / unit);
+        var code = new Vector3(QuadBatch.Code(QuadKind.Picture), longSide, Math.Clamp(picture.Corner * 2f, 0f, 1f));
+        _batch.Picture(texture,
+            Vector2.Transform(new Vector2(min.X, max.Y), m), Vector2.Transform(max, m),
+            Vector2.Transform(new Vector2(max.X, min.Y), m), Vector2.Transform(min, m), code, color);
+    }
 
     private void DrawImage(SceneImage image, Matrix3x2 m, float alpha)
     {
@@ -462,6 +516,7 @@ public sealed class Renderer : IDisposable
     {
         _batch.Dispose();
         _font.Dispose();
+        _pictures.Dispose();
     }
 
     /// <summary>Grows a quad by the smoothed edge's padding, except on sides where a fill cuts the shape straight.</summary>

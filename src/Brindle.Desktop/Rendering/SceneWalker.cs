@@ -3,7 +3,7 @@ using Brindle.Platform.Scene;
 
 namespace Brindle.Desktop.Rendering;
 
-public enum DrawKind : byte { Image, Text, Sprite, Particles }
+public enum DrawKind : byte { Image, Text, Sprite, Particles, Picture, ClipBegin, ClipEnd }
 
 /// <summary>One thing to draw: the node, its local-to-window matrix, and the group alpha that reaches it.</summary>
 public readonly record struct DrawItem(Node Node, Matrix3x2 ToWindow, float Alpha, DrawKind Kind);
@@ -13,7 +13,8 @@ public readonly record struct DrawItem(Node Node, Matrix3x2 ToWindow, float Alph
 /// canvas come first, in tree order; then every drawn root canvas from the lowest sorting order up, each subtree
 /// depth first so children cover their parent and later siblings cover earlier ones. Sprites and particles inside
 /// a canvas draw there, with the panel they hang on. Nodes that are not live and nested canvases that are
-/// switched off are skipped; group alpha multiplies down the tree unless a group ignores its parents.
+/// switched off are skipped; group alpha multiplies down the tree unless a group ignores its parents. A
+/// rectangle that clips its children brackets them between a clip's beginning (with its own matrix) and end.
 /// </summary>
 public sealed class SceneWalker
 {
@@ -71,11 +72,15 @@ public sealed class SceneWalker
                 case TouchSurface: break;
                 case Text: into.Add(new DrawItem(node, m, alpha, DrawKind.Text)); break;
                 case Image: into.Add(new DrawItem(node, m, alpha, DrawKind.Image)); break;
+                case FileImage: into.Add(new DrawItem(node, m, alpha, DrawKind.Picture)); break;
                 case SpriteNode: into.Add(new DrawItem(node, m, alpha, DrawKind.Sprite)); break;
                 case ParticleEmitter: into.Add(new DrawItem(node, m, alpha, DrawKind.Particles)); break;
             }
         }
         var children = node.Children;
+        if (children.Count == 0) return;
+        bool clip = node is RectNode { ClipChildren: true };
+        if (clip) into.Add(new DrawItem(node, m, alpha, DrawKind.ClipBegin));
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
@@ -83,5 +88,6 @@ public sealed class SceneWalker
             if (child is Canvas nested && (nested.IsRootCanvas || !nested.Enabled)) continue;
             WalkCanvas(child, child.LocalMatrix * m, alpha, into);
         }
+        if (clip) into.Add(new DrawItem(node, m, alpha, DrawKind.ClipEnd));
     }
 }

@@ -3,9 +3,9 @@ using System.Numerics;
 
 namespace Brindle.Desktop.Scripting;
 
-public enum ScriptOp { Wait, Click, ClickNode, Down, Move, Up, Key, Screenshot, Dump, Quit, Kill, Grant }
+public enum ScriptOp { Wait, Click, ClickNode, Down, Move, Up, Wheel, Key, Screenshot, Dump, Quit, Kill, Grant }
 
-public enum ScriptKey { Back, F11, Minimise, Restore }
+public enum ScriptKey { Back, F11, Minimise, Restore, Up, Down, PageUp, PageDown, Home, End }
 
 /// <summary>
 /// One script line. Points are in canvas units with the origin at the TOP left, as a person reads a screenshot;
@@ -19,6 +19,11 @@ public sealed record ScriptCommand(ScriptOp Op, int Line)
     public ScriptKey Key { get; init; }
     /// <summary>For <c>grant</c>: how many gems or hearts (Text says which).</summary>
     public int Amount { get; init; }
+    /// <summary>For <c>wheel</c>: notches, positive away from the player (up the page), negative towards the end.</summary>
+    public float Notches { get; init; }
+
+    /// <summary>Where a <c>wheel</c> without a point turns: the middle of the canvas.</summary>
+    public static readonly Vector2 CanvasMiddle = new(Brindle.Platform.Scene.Canvas.ReferenceWidth / 2, Brindle.Platform.Scene.Canvas.ReferenceHeight / 2);
 
     public Vector2 ScreenPoint => new(Point.X, Brindle.Platform.Scene.Canvas.ReferenceHeight - Point.Y);
 
@@ -28,6 +33,7 @@ public sealed record ScriptCommand(ScriptOp Op, int Line)
         ScriptOp.Click or ScriptOp.Down or ScriptOp.Move or ScriptOp.Up =>
             $"{Op.ToString().ToLowerInvariant()} {Point.X.ToString(CultureInfo.InvariantCulture)} {Point.Y.ToString(CultureInfo.InvariantCulture)}",
         ScriptOp.ClickNode => $"click {Text}",
+        ScriptOp.Wheel => $"wheel {Notches.ToString(CultureInfo.InvariantCulture)} {Point.X.ToString(CultureInfo.InvariantCulture)} {Point.Y.ToString(CultureInfo.InvariantCulture)}",
         ScriptOp.Key => $"key {Key.ToString().ToLowerInvariant()}",
         ScriptOp.Screenshot => $"screenshot {Text}",
         ScriptOp.Dump => $"dump {Text}",
@@ -99,15 +105,29 @@ public static class ScriptParser
             case "up":
                 return new ScriptCommand(ScriptOp.Up, number) { Point = PointArgs(args, "up", Bad) };
 
+            // The wheel turns over a point (the middle of the canvas unless given); a notch is one click of a wheel.
+            case "wheel":
+                if (args.Length is not (1 or 3) || !TryNumber(args[0], out float notches) || notches == 0 || MathF.Abs(notches) > 1000)
+                    throw Bad("wheel needs a number of notches (not 0; positive up the page, negative down), then X Y if not the middle");
+                var at = args.Length == 3 ? PointArgs(args[1..], "wheel", Bad) : ScriptCommand.CanvasMiddle;
+                return new ScriptCommand(ScriptOp.Wheel, number) { Notches = notches, Point = at };
+
             case "key":
-                if (args.Length != 1) throw Bad("key needs one key name (escape, back, f11, minimise, restore)");
+                const string keys = "escape, back, f11, minimise, restore, up, down, pageup, pagedown, home, end";
+                if (args.Length != 1) throw Bad($"key needs one key name ({keys})");
                 ScriptKey key = args[0].ToLowerInvariant() switch
                 {
                     "escape" or "esc" or "back" => ScriptKey.Back,
                     "f11" => ScriptKey.F11,
                     "minimise" or "minimize" => ScriptKey.Minimise,
                     "restore" => ScriptKey.Restore,
-                    _ => throw Bad($"unknown key '{args[0]}' (escape, back, f11, minimise, restore)"),
+                    "up" => ScriptKey.Up,
+                    "down" => ScriptKey.Down,
+                    "pageup" => ScriptKey.PageUp,
+                    "pagedown" => ScriptKey.PageDown,
+                    "home" => ScriptKey.Home,
+                    "end" => ScriptKey.End,
+                    _ => throw Bad($"unknown key '{args[0]}' ({keys})"),
                 };
                 return new ScriptCommand(ScriptOp.Key, number) { Key = key };
 

@@ -11,6 +11,8 @@ public interface IScriptHost
     void PointerDown(Vector2 screen);
     void PointerMove(Vector2 screen);
     void PointerUp(Vector2 screen);
+    /// <summary>The mouse wheel over a screen point (positive notches away from the player).</summary>
+    void Wheel(Vector2 screen, float notches);
     void Key(ScriptKey key);
     /// <summary>Runs a screenshot, dump, quit or kill after this frame has been drawn, in script order.</summary>
     void AtEndOfFrame(ScriptCommand command);
@@ -83,6 +85,7 @@ public sealed class ScriptRunner
                 case ScriptOp.Down: _host.PointerDown(c.ScreenPoint); return;
                 case ScriptOp.Move: _host.PointerMove(c.ScreenPoint); return;
                 case ScriptOp.Up: _host.PointerUp(c.ScreenPoint); return;
+                case ScriptOp.Wheel: _host.Wheel(c.ScreenPoint, c.Notches); return;
                 case ScriptOp.Key: _host.Key(c.Key); return;
                 case ScriptOp.Grant:
                 {

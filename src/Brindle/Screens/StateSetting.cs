@@ -17,17 +17,57 @@ public sealed class StateSetting : PopupState
 {
     public readonly SettingSwitches switches;
     public readonly Text version;
+    public readonly Button privacy;
+    public readonly Button moreGames;
+    private readonly RectNode _privacySlot;
+    private readonly RectNode _moreGamesSlot;
 
-    public StateSetting() : base("SETTING", "Settings", SettingArt.SettingPanel, zoom: true)
+    public StateSetting() : base("SETTING", "Settings", SettingArt.SettingPanel + new Vector2(0, PolicyArt.SettingPanelGrowth), zoom: true)
     {
         // The settings cover the screen: the cover stays solid, so nothing behind shows once home is switched off.
         transparentBackground.Color = ScreenArt.HomeBackdrop;
         float rowStep = SettingArt.RowSize.Y + SettingArt.RowGap;
         switches = new SettingSwitches(panel, new Vector2(0, TitleY - 200f - rowStep), compact: false);
         AddShareRow(TitleY - 200f - 2 * rowStep - SettingArt.RowSize.Y / 2 - 40f - SettingArt.ShareButtonSize.Y / 2);
+        float versionY = -moveablePanel.SizeDelta.Y / 2 + 80f;
         version = Ui.Label(panel, "Version", "", ScreenArt.CaptionFont * 0.8f, Palette.TextMuted, new Vector2(600, 60),
-            new Vector2(0, -SettingArt.SettingPanel.Y / 2 + 80f));
+            new Vector2(0, versionY));
+        (_privacySlot, privacy) = PolicyEntry("Privacy", "Privacy", PolicyArt.Shield, versionY);
+        privacy.Clicked += OnPrivacyClicked;
+        (_moreGamesSlot, moreGames) = PolicyEntry("MoreGames", "More games", PolicyArt.Tiles, versionY);
+        moreGames.Clicked += OnMoreGamesClicked;
         AddClose(OnBackClicked);
+    }
+
+    /// <summary>A button of the bottom row in a slot of its own, so the row can be laid out again when it opens.</summary>
+    private (RectNode, Button) PolicyEntry(string name, string caption, Shape icon, float versionY)
+    {
+        var size = PolicyArt.SettingButtonSize;
+        var slot = Ui.Place(panel, new RectNode(name + "Slot"), size, new Vector2(0, versionY + PolicyArt.SettingRowAboveVersion));
+        var b = Ui.Pill(slot, name, caption, icon, ScreenArt.Secondary, ScreenArt.SecondaryText, size, Vector2.Zero, PolicyArt.SettingButtonFont);
+        // Narrower than a pill's usual layout: a smaller picture close to the edge leaves the caption its room.
+        float left = -size.X / 2;
+        var picture = (RectNode)b.Find("Icon")!;
+        picture.SizeDelta = new Vector2(PolicyArt.SettingIcon);
+        picture.AnchoredPosition = new Vector2(left + PolicyArt.SettingIconFromLeft, 0);
+        var text = (RectNode)b.Find("Caption")!;
+        float textLeft = left + PolicyArt.SettingIconFromLeft + PolicyArt.SettingIcon / 2 + 6f;
+        float textRight = size.X / 2 - 16f;
+        text.SizeDelta = new Vector2(textRight - textLeft, size.Y);
+        text.AnchoredPosition = new Vector2((textLeft + textRight) / 2, 0);
+        return (slot, b);
+    }
+
+    /// <summary>"More games" shows only when the configuration lists games; the policy then moves aside for it.</summary>
+    private void LayOutPolicyRow()
+    {
+        bool games = World != null && Facades.RemoteConfigService.Values(World).moreGames.Count > 0;
+        _moreGamesSlot.SetActive(games);
+        float half = (PolicyArt.SettingButtonSize.X + PolicyArt.SettingButtonGap) / 2;
+        float y = _privacySlot.AnchoredPosition.Y;
+        _privacySlot.AnchoredPosition = new Vector2(games ? -half : 0, y);
+        _moreGamesSlot.AnchoredPosition = new Vector2(half, y);
+        if (games) StateMoreGames.Prefetch(World!);
     }
 
     /// <summary>The switches on the pop-up, music first.</summary>
@@ -42,6 +82,7 @@ public sealed class StateSetting : PopupState
         ZoomEnter().OnComplete(HideHomeBehind);
         transparentBackground.SetAlpha(1f);
         switches.UpdateStatus();
+        LayOutPolicyRow();
         World?.Get<Profile.CurrencyOverlay>()?.OnEnterSetting(); // gems gained here fly from the middle of the screen
     }
 
@@ -84,6 +125,16 @@ public sealed class StateSetting : PopupState
 
     public void OnShareFacebookClicked() => World?.Get<Facades.ShareManager>()?.Share(true);
     public void OnShareTwitterClicked() => World?.Get<Facades.ShareManager>()?.Share(false);
+
+    public void OnPrivacyClicked()
+    {
+        if (IsShown && Stack != null) StatePolicy.ShowPolicy(Stack);
+    }
+
+    public void OnMoreGamesClicked()
+    {
+        if (IsShown) Stack?.LoadPopup("MOREGAMES");
+    }
 
     /// <summary>The stored switches, for a script's state dump: "music", "sound" and "vibrate".</summary>
     public void WriteDump(Utf8JsonWriter json)

@@ -31,11 +31,22 @@ public sealed class RemoteConfigValues
     public string shareTwitterUrl = DefaultShareTwitter;
     /// <summary>How long the rewarded break counts down before its reward can be collected.</summary>
     public int rewardBreakSeconds = 15;
+    /// <summary>The other games the settings offer under "More games"; none by default, and then the entry is hidden.</summary>
+    public IReadOnlyList<PromotedGame> moreGames = Array.Empty<PromotedGame>();
+    /// <summary>The web address of the privacy policy; empty: the policy is read only in the game.</summary>
+    public string policyUrl = "";
+    /// <summary>The address support questions are mailed to; empty: the reader offers no e-mail.</summary>
+    public string supportEmail = DefaultSupportEmail;
+
+    public const string DefaultSupportEmail = "support@brindle.example";
     /// <summary>Set once the configuration has answered, failed or timed out; the boot waits for it.</summary>
     public bool isFinished;
 
     public bool IsFinished => isFinished;
 }
+
+/// <summary>One promoted game of the "More games" panel: its title, its https page, its icon (a PNG file name or an https address).</summary>
+public sealed record PromotedGame(string Title, string Link, string Icon);
 
 /// <summary>
 /// Which remote values the game takes. A key that is missing keeps the value the game already has; a value of
@@ -61,22 +72,103 @@ public static class RemoteConfigRules
         v.dailyDimondVip = Whole(answer, "DailyDiamondVip", v.dailyDimondVip, 0, MaxGems, log);
         v.maxCotinueEachGame = Whole(answer, "MaxContinueEachGame", v.maxCotinueEachGame, 0, MaxContinues, log);
         v.rewardBreakSeconds = Whole(answer, "RewardBreakSeconds", v.rewardBreakSeconds, MinBreakSeconds, MaxBreakSeconds, log);
-        v.shareLink = Address(answer, "ShareLink", v.shareLink, IsHttps, "not an https address", log);
-        v.shareFacebookUrl = Address(answer, "ShareFacebookUrl", v.shareFacebookUrl, IsSharePattern, SharePatternRule, log);
-        v.shareTwitterUrl = Address(answer, "ShareTwitterUrl", v.shareTwitterUrl, IsSharePattern, SharePatternRule, log);
+        v.shareLink = Address(answer, "ShareLink", v.shareLink, IsHttps, "an https address", log, allowEmpty: false);
+        v.shareFacebookUrl = Address(answer, "ShareFacebookUrl", v.shareFacebookUrl, IsSharePattern, SharePatternRule, log, allowEmpty: false);
+        v.shareTwitterUrl = Address(answer, "ShareTwitterUrl", v.shareTwitterUrl, IsSharePattern, SharePatternRule, log, allowEmpty: false);
+        v.moreGames = Games(answer, "MoreGames", v.moreGames, log);
+        v.policyUrl = Address(answer, "PolicyUrl", v.policyUrl, IsHttps, "an https address", log);
+        v.supportEmail = Address(answer, "SupportEmail", v.supportEmail, IsMailAddress, "a plain e-mail address", log);
     }
 
-    private const string SharePatternRule = "not an https address with {link} in it";
+    public const int MaxGames = 4;
+    public const int MaxTitleLength = 40;
+    public const int MaxAddressLength = 500;
+    public const int MaxIconNameLength = 100;
 
-    private static string Address(IReadOnlyDictionary<string, JsonElement> answer, string key, string earlier, Func<string, bool> valid,
-        string rule, ILog log)
+    /// <summary>
+    /// "MoreGames": a list of at most <see cref="MaxGames"/> records <c>{"title": ..., "link": ..., "icon": ...}</c>:
+    /// a title of 1 to <see cref="MaxTitleLength"/> characters, the game's https page, and its icon, a PNG file
+    /// in the data directory ("orbit.png") or an https address. A record that lacks a field or holds a bad one is
+    /// skipped with a warning and the others are kept; a value that is not a list keeps the earlier games.
+    /// </summary>
+    private static IReadOnlyList<PromotedGame> Games(IReadOnlyDictionary<string, JsonElement> answer, string key,
+        IReadOnlyList<PromotedGame> earlier, ILog log)
+    {
+        if (!answer.TryGetValue(key, out var e)) return earlier;
+        if (e.ValueKind != JsonValueKind.Array)
+            return Refuse(key, e, "not a list of games", earlier, log, $"{earlier.Count} games");
+        var games = new List<PromotedGame>();
+        int index = 0;
+        foreach (var record in e.EnumerateArray())
+        {
+            index++;
+            var why = ReadGame(record, out var game);
+            if (why != null) { log.Warning($"Remote configuration: \"{key}\" game {index} skipped ({why})"); continue; }
+            if (games.Count == MaxGames) { log.Warning($"Remote configuration: \"{key}\" game {index} skipped (at most {MaxGames} games)"); continue; }
+            games.Add(game!);
+        }
+        return games;
+    }
+
+    /// <summary>Null and the game when the record is a usable one; otherwise why not.</summary>
+    private static string? ReadGame(JsonElement record, out PromotedGame? game)
+    {
+        game = null;
+        if (record.ValueKind != JsonValueKind.Object) return "not a record of title, link and icon";
+        string? Field(string name) =>
+            record.TryGetProperty(name, out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
+        string? title = Field("title"), link = Field("link"), icon = Field("icon");
+        if (title == null || link == null || icon == null)
+            return "lacks " + string.Join(" and ", new[] { ("title", title), ("link", link), ("icon", icon) }.Where(p => p.Item2 == null).Select(p => p.Item1));
+        title = title.Trim();
+        if (title.Length == 0 || title.Length > MaxTitleLength || title.Any(char.IsControl))
+            return $"the title must be 1 to {MaxTitleLength} characters on one line";
+        if (!IsHttps(link)) return "the link is not an https address";
+        if (!IsIconSource(icon)) return "the icon is neither a PNG file name nor an https address";
+        game = new PromotedGame(title, link, icon);
+        return null;
+    }
+
+    /// <summary>An https address, or a plain PNG file name in the data directory (no folders, nothing to climb out with).</summary>
+    public static bool IsIconSource(string s) => IsHttps(s) || IsIconFileName(s);
+
+    public static bool IsIconFileName(string s) =>
+        s.Length is > 4 and <= MaxIconNameLength && s.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && s[0] != '.'
+        && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.') && !s.Contains("..", StringComparison.Ordinal);
+
+    /// <summary>
+    /// A plain mail address: letters, digits and . _ + - before the @, a domain of letters, digits and - in dotted
+    /// parts after it. Nothing that would need quoting, so it cannot carry a header or a second address.
+    /// </summary>
+    public static bool IsMailAddress(string s)
+    {
+        if (s.Length is < 3 or > 254) return false;
+        int at = s.IndexOf('@');
+        if (at <= 0 || at != s.LastIndexOf('@') || at == s.Length - 1) return false;
+        var local = s.AsSpan(0, at);
+        var domain = s.AsSpan(at + 1);
+        foreach (char c in local) if (!(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '+' or '-')) return false;
+        if (local[0] == '.' || local[^1] == '.') return false;
+        var labels = domain.ToString().Split('.');
+        if (labels.Length < 2) return false;
+        foreach (var label in labels)
+            if (label.Length == 0 || label[0] == '-' || label[^1] == '-' || !label.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')) return false;
+        return true;
+    }
+
+    /// <summary>A text that passes <paramref name="valid"/>, or is empty (none) where that is allowed.</summary>
+    private static string Address(IReadOnlyDictionary<string, JsonElement> answer, string key, string earlier,
+        Func<string, bool> valid, string what, ILog log, bool allowEmpty = true)
     {
         if (!answer.TryGetValue(key, out var e)) return earlier;
         if (e.ValueKind != JsonValueKind.String) return Refuse(key, e, "not a text", earlier, log);
-        var s = e.GetString()!;
-        if (s.Length > MaxTextLength) return Refuse(key, e, $"longer than {MaxTextLength} characters", earlier, log);
-        return valid(s) ? s : Refuse(key, e, rule, earlier, log);
+        var s = e.GetString()!.Trim();
+        if (s.Length == 0 && allowEmpty) return "";
+        if (s.Length > MaxAddressLength || !valid(s)) return Refuse(key, e, $"not {what}", earlier, log);
+        return s;
     }
+
+    private const string SharePatternRule = "an https address with {link} in it";
 
     /// <summary>A share page pattern: an https address once its placeholders are filled, with a place for the link.</summary>
     public static bool IsSharePattern(string s) =>
@@ -110,14 +202,16 @@ public static class RemoteConfigRules
         return f.Length == 4 && IsHttps(f[0]) && f[1].Trim().Length > 0 && f[2].Trim().Length > 0 && IsHttps(f[3]);
     }
 
+    /// <summary>An absolute https address with a host, no user name or password, and no spaces or control characters.</summary>
     public static bool IsHttps(string s) =>
-        Uri.TryCreate(s, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps && u.Host.Length > 0;
+        s.Length <= MaxAddressLength && !s.Any(c => char.IsControl(c) || char.IsWhiteSpace(c))
+        && Uri.TryCreate(s, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttps && u.Host.Length > 0 && u.UserInfo.Length == 0;
 
-    private static T Refuse<T>(string key, JsonElement e, string why, T earlier, ILog log)
+    private static T Refuse<T>(string key, JsonElement e, string why, T earlier, ILog log, string? shown = null)
     {
         var raw = e.GetRawText();
         if (raw.Length > 80) raw = raw[..80] + "...";
-        log.Warning($"Remote configuration: \"{key}\" = {raw} refused ({why}); keeping {earlier}");
+        log.Warning($"Remote configuration: \"{key}\" = {raw} refused ({why}); keeping {shown ?? earlier?.ToString()}");
         return earlier;
     }
 }
@@ -215,6 +309,18 @@ public sealed class RemoteConfigService : Node, IUpdatable
         json.WriteString("ShareLink", v.shareLink);
         json.WriteString("ShareFacebookUrl", v.shareFacebookUrl);
         json.WriteString("ShareTwitterUrl", v.shareTwitterUrl);
+        json.WriteStartArray("MoreGames");
+        foreach (var g in v.moreGames)
+        {
+            json.WriteStartObject();
+            json.WriteString("title", g.Title);
+            json.WriteString("link", g.Link);
+            json.WriteString("icon", g.Icon);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteString("PolicyUrl", v.policyUrl);
+        json.WriteString("SupportEmail", v.supportEmail);
         json.WriteEndObject();
     }
 }

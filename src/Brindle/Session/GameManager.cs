@@ -596,6 +596,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         W.Get<StateSetting>()?.WriteDump(json);
         W.Get<SkinManager>()?.WriteDump(json);
         W.Get<ShareManager>()?.WriteDump(json);
+        W.Get<StatePolicy>()?.WriteDump(json);
         json.WriteString("saveProblem", W.Services.Preferences.SaveProblem);
     }
 

@@ -22,6 +22,11 @@ public class ScriptParserTests
         { "key f11", "key f11" },
         { "key minimize", "key minimise" },
         { "key restore", "key restore" },
+        { "key PageDown", "key pagedown" },
+        { "key up", "key up" },
+        { "key end", "key end" },
+        { "wheel -3", "wheel -3 540 960" },
+        { "wheel 0.5 100 200", "wheel 0.5 100 200" },
         { "screenshot /tmp/a b.png", "screenshot /tmp/a b.png" },
         { "dump state.json", "dump state.json" },
         { "quit", "quit" },
@@ -53,6 +58,11 @@ public class ScriptParserTests
     [InlineData("up 5", "up needs X Y")]
     [InlineData("key", "key needs one key name")]
     [InlineData("key space", "unknown key 'space'")]
+    [InlineData("wheel", "wheel needs a number of notches")]
+    [InlineData("wheel 0", "wheel needs a number of notches")]
+    [InlineData("wheel down", "wheel needs a number of notches")]
+    [InlineData("wheel -1 100", "wheel needs a number of notches")]
+    [InlineData("wheel -1 100 5000", "outside the 1080 x 1920 canvas")]
     [InlineData("screenshot", "screenshot needs a file name")]
     [InlineData("dump", "dump needs a file name")]
     [InlineData("quit now", "quit takes no arguments")]

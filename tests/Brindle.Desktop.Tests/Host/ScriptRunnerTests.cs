@@ -15,6 +15,7 @@ public class ScriptRunnerTests
         public void PointerDown(Vector2 s) => Log.Add($"down {s.X:0.##} {s.Y:0.##}");
         public void PointerMove(Vector2 s) => Log.Add($"move {s.X:0.##} {s.Y:0.##}");
         public void PointerUp(Vector2 s) => Log.Add($"up {s.X:0.##} {s.Y:0.##}");
+        public void Wheel(Vector2 s, float notches) => Log.Add($"wheel {notches:0.##} at {s.X:0.##} {s.Y:0.##}");
         public void Key(ScriptKey key) => Log.Add($"key {key}");
         public void AtEndOfFrame(ScriptCommand c) => Log.Add($"end {c}");
         public void Kill() => Log.Add("kill");
@@ -41,6 +42,13 @@ public class ScriptRunnerTests
     {
         var frames = Frames("click 100 300\nkey back\nquit", frames: 5);
         Assert.Equal(new[] { "down 100 1620", "up 100 1620", "key Back", "end quit", "" }, frames);
+    }
+
+    [Fact]
+    public void A_wheel_turn_takes_one_frame_at_its_point_in_screen_space()
+    {
+        var frames = Frames("wheel -2\nwheel 1 100 300\nkey pagedown", frames: 4);
+        Assert.Equal(new[] { "wheel -2 at 540 960", "wheel 1 at 100 1620", "key PageDown", "" }, frames);
     }
 
     [Fact]

@@ -313,6 +313,7 @@ public sealed class FakeServices
     public FakeConfigSource Config { get; } = new();
     public FakeClipboard Clipboard { get; } = new();
     public FakeScreenCapture ScreenCapture { get; } = new();
+    public FakeMediaCache Media { get; } = new();
     /// <summary>Set before <see cref="Build"/> to play videos through the fake instead of the game's own break.</summary>
     public FakeRewardedVideo? Video { get; set; }
 
@@ -322,6 +323,6 @@ public sealed class FakeServices
     {
         Preferences = Preferences, Clock = Clock, Random = Random, Log = Log, Audio = Audio, Haptics = Haptics,
         Files = Files, Device = Device, Network = Network, Links = Links, Events = Events, Config = Config,
-        Clipboard = Clipboard, ScreenCapture = ScreenCapture, RewardedVideo = Video,
+        Clipboard = Clipboard, ScreenCapture = ScreenCapture, RewardedVideo = Video, Media = Media,
     };
 }

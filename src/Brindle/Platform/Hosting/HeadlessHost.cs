@@ -71,4 +71,10 @@ public sealed class HeadlessHost
     }
 
     public void PressBack() { World.Input.PressBack(); Step(); }
+
+    /// <summary>Turns the wheel over a screen point (positive notches away from the player), one frame.</summary>
+    public void Wheel(Vector2 screen, float notches) { World.Input.Wheel(screen, notches); Step(); }
+
+    /// <summary>Presses page keys, one frame.</summary>
+    public void PressScrollKey(Input.ScrollKeys keys) { World.Input.PressScrollKey(keys); Step(); }
 }

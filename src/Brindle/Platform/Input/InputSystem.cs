@@ -8,16 +8,18 @@ namespace Brindle.Platform.Input;
 /// it at the start of the frame, in order. The raycast picks the topmost graphic: canvases by sorting order (the
 /// higher first; on a tie the later-created), then inside a canvas later siblings over earlier ones and children
 /// over their parent. Graphics under a group that does not block raycasts are skipped. While the shield is
-/// raised it takes every touch and nothing below sees it.
+/// raised it takes every touch and nothing below sees it. The mouse wheel goes to the scroll handler under
+/// the pointer (the shield swallows it too); the page keys are only reported, for whatever page is in front.
 /// </summary>
 public sealed class InputSystem
 {
-    private enum Kind : byte { Down, Move, Up }
-    private readonly record struct Queued(Kind Kind, Vector2 Position);
+    private enum Kind : byte { Down, Move, Up, Wheel }
+    private readonly record struct Queued(Kind Kind, Vector2 Position, float Amount = 0f);
 
     private readonly World _world;
     private readonly List<Queued> _queue = new(16);
     private bool _backQueued;
+    private ScrollKeys _keysQueued;
     private Node? _pressed;        // the handler that took the press
     private Vector2 _pressPosition;
     private Vector2 _lastPosition;
@@ -29,6 +31,8 @@ public sealed class InputSystem
 
     /// <summary>True during the one frame on which the back key went down.</summary>
     public bool BackKeyDown { get; private set; }
+    /// <summary>The page keys that went down during this frame.</summary>
+    public ScrollKeys ScrollKeysDown { get; private set; }
     public bool IsPointerDown { get; private set; }
     public Vector2 PointerPosition => _lastPosition;
     /// <summary>The node that took the current press, if any.</summary>
@@ -41,11 +45,19 @@ public sealed class InputSystem
     public void PointerMove(Vector2 screen) => _queue.Add(new Queued(Kind.Move, screen));
     public void PointerUp(Vector2 screen) => _queue.Add(new Queued(Kind.Up, screen));
     public void PressBack() => _backQueued = true;
+    /// <summary>The wheel turned by <paramref name="notches"/> (positive away from the player) over a screen point.</summary>
+    public void Wheel(Vector2 screen, float notches)
+    {
+        if (notches != 0 && float.IsFinite(notches)) _queue.Add(new Queued(Kind.Wheel, screen, notches));
+    }
+    public void PressScrollKey(ScrollKeys key) => _keysQueued |= key;
 
     internal void ApplyQueued()
     {
         BackKeyDown = _backQueued;
         _backQueued = false;
+        ScrollKeysDown = _keysQueued;
+        _keysQueued = ScrollKeys.None;
         for (int i = 0; i < _queue.Count; i++)
         {
             var q = _queue[i];
@@ -58,6 +70,7 @@ public sealed class InputSystem
                     case Kind.Down: HandleDown(q.Position); break;
                     case Kind.Move: HandleMove(q.Position); break;
                     case Kind.Up: HandleUp(q.Position); break;
+                    case Kind.Wheel: HandleWheel(q.Position, q.Amount); break;
                 }
             }
             catch (Exception e) { _world.ReportFault($"Pointer {q.Kind} handler", e); }
@@ -108,6 +121,19 @@ public sealed class InputSystem
         return null;
     }
 
+    // The wheel does not touch the press: a drag in progress goes on, and the pointer's place stays where it was.
+    private void HandleWheel(Vector2 at, float notches)
+    {
+        var hit = Raycast(at);
+        if (hit == null || hit == ShieldTarget) return;
+        for (Node? n = hit; n != null; n = n.Parent)
+            if (n is IScrollHandler h)
+            {
+                if (n.IsLive) h.OnScroll(new ScrollEvent(at, notches, _world.Camera.ScreenToWorld(at)));
+                return;
+            }
+    }
+
     /// <summary>Whether a press at this screen point would land on a button that can be used (for a pointing cursor).</summary>
     public bool IsOverUsableButton(Vector2 screen)
     {
@@ -136,6 +162,8 @@ public sealed class InputSystem
         if (!node.ActiveSelf) return null;
         if (node is Group { BlocksRaycasts: false }) return null;
         if (node is Canvas { Enabled: false }) return null;
+        // Nothing outside a clipping rectangle shows, so nothing there can be touched.
+        if (node is RectNode { ClipChildren: true } clip && !clip.ContainsWorldPoint(world)) return null;
         var children = node.Children;
         for (int i = children.Count - 1; i >= 0; i--)
         {

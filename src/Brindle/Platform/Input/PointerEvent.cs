@@ -17,3 +17,31 @@ public interface IPointerHandler
     void OnPointerUp(in PointerEvent e) { }
     void OnPointerClick(in PointerEvent e) { }
 }
+
+/// <summary>
+/// A turn of the mouse wheel over a screen point. <see cref="Delta"/> counts notches: positive when the wheel
+/// turns away from the player (towards the start of a page), negative towards the end.
+/// </summary>
+public readonly record struct ScrollEvent(Vector2 Position, float Delta, Vector2 WorldPosition);
+
+/// <summary>
+/// Receives the mouse wheel. The wheel goes to the nearest node, from the topmost graphic under the pointer
+/// upwards, that implements this; a node that does not want it passes it on by leaving it unhandled.
+/// </summary>
+public interface IScrollHandler
+{
+    void OnScroll(in ScrollEvent e);
+}
+
+/// <summary>The keys that move through a page, as the keyboard reports them in one frame.</summary>
+[Flags]
+public enum ScrollKeys
+{
+    None = 0,
+    Up = 1,
+    Down = 2,
+    PageUp = 4,
+    PageDown = 8,
+    Home = 16,
+    End = 32,
+}

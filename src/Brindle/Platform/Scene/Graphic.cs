@@ -33,6 +33,20 @@ public class Image : Graphic
     public float FillAmount { get => _fillAmount; set => _fillAmount = Math.Clamp(value, 0f, 1f); }
 }
 
+/// <summary>
+/// A UI picture from a file (a picture the host checked and keeps on disk): drawn stretched over the rectangle
+/// and tinted by its colour, its corners rounded by <see cref="Corner"/> (a share of the shorter side, as a
+/// rounded shape's). Nothing shows while <see cref="FilePath"/> is empty or the file cannot be drawn.
+/// </summary>
+public class FileImage : Graphic
+{
+    public FileImage(string name = "FileImage") : base(name) { RaycastTarget = false; }
+
+    /// <summary>The picture's full path on this machine, as the media cache handed it out.</summary>
+    public string FilePath { get; set; } = "";
+    public float Corner { get; set; }
+}
+
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>A coloured stretch of a text's plain characters.</summary>

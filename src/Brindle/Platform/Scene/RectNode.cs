@@ -18,6 +18,12 @@ public class RectNode : Node
     public Vector2 SizeDelta { get; set; } = new(100, 100);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>
+    /// When set, what hangs under this rectangle shows, and takes touches, only inside it (a scroll view's
+    /// window onto its content). The rectangle clips along the screen's axes: a turned one clips to its bounds.
+    /// </summary>
+    public bool ClipChildren { get; set; }
+
     /// <summary>Sets both anchors and the size delta so the rectangle covers its parent.</summary>
     public RectNode Stretch()
     {

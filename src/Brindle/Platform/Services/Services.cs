@@ -22,6 +22,10 @@ public sealed class Services
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
     /// <summary>Offscreen pictures (the share card).</summary>
     public IScreenCapture ScreenCapture { get; init; } = NoScreenCapture.Instance;
+    /// <summary>Pictures from files and addresses (promoted games' icons).</summary>
+    public IMediaCache Media { get; init; } = NoMediaCache.Instance;
+    /// <summary>How tall wrapped texts stand in the host's font.</summary>
+    public ITextMeasure TextMeasure { get; init; } = EstimatedTextMeasure.Instance;
     /// <summary>A player of rewarded videos; null means the game's own rewarded break.</summary>
     public IRewardedVideo? RewardedVideo { get; init; }
 }
