@@ -111,9 +111,9 @@ public class PolicyTests
     public void The_text_is_the_bundled_policy_and_names_every_file_the_game_keeps()
     {
         var text = Reader(ReaderOpen()).policyText.PlainText;
-        foreach (var file in new[] { "prefs.db", "window.json", "events.jsonl", "config.json", "config-cache.json", "leaderboard.json", "brindle.log" })
+        foreach (var file in new[] { "prefs.db", "window.json", "events.jsonl", "config.json", "config-cache.json", "brindle.log", "brindle.lock", "screenshots" })
             Assert.Contains(file, text);
-        Assert.Contains("Screenshots", text);
+        Assert.DoesNotContain("leaderboard.json", text); // the table lives in the profile
         Assert.Contains("service records", text);
         Assert.DoesNotContain("<color", text);
     }
