@@ -182,24 +182,11 @@ public sealed class CrashTests : IDisposable
         public bool Started => _started;
         public bool Opened => _opened;
 
-        public void Run()
+        public void Run() => ChildReport.ReadLines(_stream, text =>
         {
-            var buf = new byte[8192];
-            var line = new StringBuilder();
-            int n;
-            while ((n = _stream.Read(buf, 0, buf.Length)) > 0)
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    char c = (char)buf[i];
-                    if (c != '\n') { line.Append(c); continue; }
-                    var text = line.ToString();
-                    line.Clear();
-                    if (text == "start") _started = true;
-                    else if (text == "open") _opened = true;
-                    else if (text.StartsWith("ok ", StringComparison.Ordinal)) _writes = int.Parse(text.AsSpan(3));
-                }
-            }
-        }
+            if (text == "start") _started = true;
+            else if (text == "open") _opened = true;
+            else if (text.StartsWith("ok ", StringComparison.Ordinal)) _writes = int.Parse(text.AsSpan(3));
+        });
     }
 }

@@ -141,26 +141,14 @@ public sealed class RegistryCrashTests : IDisposable
         public int Saves { get { lock (_gate) return _saves; } }
         public int LastSaved { get { lock (_gate) return _lastSaved; } }
 
-        public void Run()
+        public void Run() => ChildReport.ReadLines(_stream, text =>
         {
-            var buf = new byte[8192];
-            var line = new StringBuilder();
-            int n;
-            while ((n = _stream.Read(buf, 0, buf.Length)) > 0)
+            var parts = text.Split(' ');
+            lock (_gate)
             {
-                for (int i = 0; i < n; i++)
-                {
-                    char c = (char)buf[i];
-                    if (c != '\n') { line.Append(c); continue; }
-                    var parts = line.ToString().Split(' ');
-                    line.Clear();
-                    lock (_gate)
-                    {
-                        if (parts is ["loaded", var m, var o]) _loaded = (int.Parse(m), int.Parse(o));
-                        else if (parts is ["saved", var g]) { _saves++; _lastSaved = int.Parse(g); }
-                    }
-                }
+                if (parts is ["loaded", var m, var o]) _loaded = (int.Parse(m), int.Parse(o));
+                else if (parts is ["saved", var g]) { _saves++; _lastSaved = int.Parse(g); }
             }
-        }
+        });
     }
 }

@@ -223,31 +223,19 @@ public sealed class SavedGameCrashTests : IDisposable
         public string? LastStored { get { lock (_gate) return _lines.LastOrDefault(l => l.Kind is "loaded" or "saved" or "settled")?.Text; } }
         public bool Has(string kind, int move) { lock (_gate) return _lines.Any(l => l.Kind == kind && l.Move >= move); }
 
-        public void Run()
+        public void Run() => ChildReport.ReadLines(_stream, text =>
         {
-            var buf = new byte[65536];
-            var line = new StringBuilder();
-            int n;
-            while ((n = _stream.Read(buf, 0, buf.Length)) > 0)
+            var parts = text.Split(' ');
+            var parsed = parts switch
             {
-                for (int i = 0; i < n; i++)
-                {
-                    char c = (char)buf[i];
-                    if (c != '\n') { line.Append(c); continue; }
-                    var parts = line.ToString().Split(' ');
-                    line.Clear();
-                    var parsed = parts switch
-                    {
-                        ["start"] or ["open"] => null,
-                        ["loaded", var text] => new Line("loaded", 0, -1, text),
-                        ["click", var m, var circle, var text] => new Line("click", int.Parse(m), int.Parse(circle), text),
-                        [var kind and ("saved" or "settled"), var m, var text] => new Line(kind, int.Parse(m), -1, text),
-                        _ => throw new InvalidOperationException($"the child said '{string.Join(' ', parts)}'"),
-                    };
-                    if (parts[0] == "start") _started = true;
-                    if (parsed != null) lock (_gate) _lines.Add(parsed);
-                }
-            }
-        }
+                ["start"] or ["open"] => null,
+                ["loaded", var t] => new Line("loaded", 0, -1, t),
+                ["click", var m, var circle, var t] => new Line("click", int.Parse(m), int.Parse(circle), t),
+                [var kind and ("saved" or "settled"), var m, var t] => new Line(kind, int.Parse(m), -1, t),
+                _ => throw new InvalidOperationException($"the child said '{text}'"),
+            };
+            if (parts[0] == "start") _started = true;
+            if (parsed != null) lock (_gate) _lines.Add(parsed);
+        }, bufferSize: 65536);
     }
 }

@@ -215,3 +215,28 @@ public sealed class Mounts : IDisposable
         }
     }
 }
+
+/// <summary>
+/// The crash children's reports: hands every complete line of a child's output to a handler until the stream
+/// ends. A line cut short by the kill never ends with its newline, so it is never handed on.
+/// </summary>
+public static class ChildReport
+{
+    public static void ReadLines(Stream stream, Action<string> onLine, int bufferSize = 8192)
+    {
+        var buf = new byte[bufferSize];
+        var line = new System.Text.StringBuilder();
+        int n;
+        while ((n = stream.Read(buf, 0, buf.Length)) > 0)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                char c = (char)buf[i];
+                if (c != '\n') { line.Append(c); continue; }
+                var text = line.ToString();
+                line.Clear();
+                onLine(text);
+            }
+        }
+    }
+}
