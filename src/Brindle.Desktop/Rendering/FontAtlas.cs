@@ -70,11 +70,9 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     }
 
     /// <summary>Needs the window (it makes a texture). Never fails: the built-in font is the last resort.</summary>
-    public static FontAtlas Load(ILog log) => Load(log, new FontLookup(log));
-
-    public static FontAtlas Load(ILog log, FontLookup lookup)
+    public static FontAtlas Load(ILog log)
     {
-        foreach (var path in Candidates(lookup))
+        foreach (var path in Candidates(new FontLookup(log)))
         {
             var atlas = TryLoad(path, log);
             if (atlas != null) { log.Info($"Font: {path}"); return atlas; }
