@@ -16,7 +16,8 @@ namespace Brindle.Bench;
 /// the background and back, declines the continue offer, closes a rewarded break and starts again after every
 /// lost game. After every simulated minute it prints what the scene holds: nodes, per-frame steps, routines,
 /// tweens, sound objects, voices left sounding, the managed heap after a full collection and the bytes allocated
-/// in that minute. Every column but the last should stay flat after the first minute.
+/// in that minute. Once the pools have filled (the first minutes), every column but the last stays flat; the
+/// routines and tweens in flight at the moment of counting vary a little.
 ///
 /// Usage: soak [--minutes N] [--seed N]   (defaults: 60 simulated minutes, seed 1)
 /// With --window it plays a scripted session in the real window instead (see <see cref="WindowSoak"/>).
@@ -42,22 +43,24 @@ public static class SoakBenchmark
         Measure.WarnIfNotOptimised(w);
         var session = new Session(seed);
         var wall = Stopwatch.StartNew();
-        var rows = new List<string[]>();
+        // Kept as numbers until the end, so the table itself does not grow the heap it reports.
+        var counts = new Counts[minutes + 1];
+        var allocated = new long[minutes + 1];
         for (int m = 0; m <= minutes; m++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             if (m > 0) session.Play(60);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            var c = session.Count();
-            rows.Add(new[]
-            {
-                m.ToString(CultureInfo.InvariantCulture), c.Nodes.ToString(CultureInfo.InvariantCulture),
-                c.Updatables.ToString(CultureInfo.InvariantCulture), c.Routines.ToString(CultureInfo.InvariantCulture),
-                c.Tweens.ToString(CultureInfo.InvariantCulture), c.Sounds.ToString(CultureInfo.InvariantCulture),
-                c.Voices.ToString(CultureInfo.InvariantCulture), Measure.F(c.HeapBytes / 1024.0, 0),
-                m == 0 ? "-" : Measure.F(allocated / 1024.0, 0),
-            });
+            allocated[m] = GC.GetAllocatedBytesForCurrentThread() - before;
+            counts[m] = session.Count();
         }
+        var rows = counts.Select((c, m) => new[]
+        {
+            m.ToString(CultureInfo.InvariantCulture), c.Nodes.ToString(CultureInfo.InvariantCulture),
+            c.Updatables.ToString(CultureInfo.InvariantCulture), c.Routines.ToString(CultureInfo.InvariantCulture),
+            c.Tweens.ToString(CultureInfo.InvariantCulture), c.Sounds.ToString(CultureInfo.InvariantCulture),
+            c.Voices.ToString(CultureInfo.InvariantCulture), Measure.F(c.HeapBytes / 1024.0, 0),
+            m == 0 ? "-" : Measure.F(allocated[m] / 1024.0, 0),
+        }).ToList();
         w.WriteLine(FormattableString.Invariant(
             $"soak: {minutes} simulated minutes of play in {wall.Elapsed.TotalSeconds:F1} s: {session.Taps:N0} taps, {session.Games:N0} games lost and restarted, {session.Pauses:N0} pauses, {session.Backgrounds:N0} trips to the background"));
         Measure.Table(w, new[] { "minute", "nodes", "steps", "routines", "tweens", "sounds", "voices", "heap KB", "allocated KB" }, rows);
