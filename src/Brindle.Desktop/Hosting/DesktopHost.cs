@@ -82,6 +82,7 @@ public sealed class DesktopHost : IScriptHost
             double waited = Stopwatch.GetElapsedTime(waitFrom).TotalMilliseconds;
             audio.AddBank(clips, Brindle.Desktop.Audio.Synth.SampleRate);
             _log.Info($"Sound bank: {clips.Count} clips synthesised in {synthMs:0} ms, start-up waited {waited:0} ms for it");
+            clips.Clear(); // the device holds its own copy of the samples
             // Made before the services: texts are measured with its font.
             renderer = new Renderer(_log);
             var services = new GameServices
@@ -107,6 +108,7 @@ public sealed class DesktopHost : IScriptHost
             _world = new World(services);
             _hooks = _options.Gallery ? Brindle.GalleryScene.Build(_world) : Brindle.GameScene.Build(_world);
             _log.Info($"Data directory: {_dataDir}; font: {renderer.Font.Source}");
+            CollectStartUpGarbage();
             return Loop(renderer, audio);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -131,6 +133,26 @@ public sealed class DesktopHost : IScriptHost
             store?.Dispose();
         }
     }
+
+    /// <summary>
+    /// Synthesising the sound bank and building the scene leave tens of megabytes of dead buffers, most of them in
+    /// the large-object heap, which only a full collection frees and play alone may not bring about for hours.
+    /// One compacting collection before the first frame hands that memory back, so the footprint the player sees
+    /// in the first minute is the one the whole session keeps.
+    /// </summary>
+    private void CollectStartUpGarbage()
+    {
+        long before = Stopwatch.GetTimestamp();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        var info = GC.GetGCMemoryInfo();
+        _log.Info($"Start-up garbage collected in {Stopwatch.GetElapsedTime(before).TotalMilliseconds:0} ms: " +
+                  $"{info.HeapSizeBytes / 1048576.0:0.0} MB live, {info.TotalCommittedBytes / 1048576.0:0.0} MB committed; " +
+                  $"gen0 budget at most {GenZeroBudget() / 1048576.0:0.#} MB");
+    }
+
+    /// <summary>The cap on the young generation's budget the runtime was started with (0 when none is set).</summary>
+    internal static long GenZeroBudget() =>
+        GC.GetConfigurationVariables().TryGetValue("GCGen0MaxBudget", out var v) ? Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) : 0;
 
     /// <summary>Opens the window where the player left it, or at the default size fitted to this screen.</summary>
     private void PlaceWindow(DataFiles files)

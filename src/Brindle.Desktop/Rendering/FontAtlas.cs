@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brindle.Platform.Services;
 using Raylib_cs;
 
@@ -73,7 +72,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     /// <summary>Needs the window (it makes a texture). Never fails: the built-in font is the last resort.</summary>
     public static FontAtlas Load(ILog log)
     {
-        foreach (var path in Candidates(log))
+        foreach (var path in Candidates(new FontLookup(log)))
         {
             var atlas = TryLoad(path, log);
             if (atlas != null) { log.Info($"Font: {path}"); return atlas; }
@@ -82,15 +81,16 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         return FromDefault();
     }
 
-    private static IEnumerable<string> Candidates(ILog log)
+    /// <summary>The font files to try, best first. Lazy: fontconfig is asked only until a file loads.</summary>
+    public static IEnumerable<string> Candidates(FontLookup lookup)
     {
         // A rounded face only when fontconfig really has it (it substitutes silently otherwise).
         foreach (var family in new[] { "Comfortaa", "Quicksand" })
         {
-            var (fam, file) = FcMatch($"{family}:bold", log);
+            var (fam, file) = lookup.Match($"{family}:bold");
             if (file != null && fam != null && fam.Contains(family, StringComparison.OrdinalIgnoreCase)) yield return file;
         }
-        var (_, sans) = FcMatch("sans-serif:bold", log);
+        var (_, sans) = lookup.Match("sans-serif:bold");
         if (sans != null) yield return sans;
         foreach (var known in new[]
         {
@@ -99,29 +99,6 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf",
         })
             if (File.Exists(known)) yield return known;
-    }
-
-    private static (string? Family, string? File) FcMatch(string pattern, ILog log)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{family}\n%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return (null, null);
-            var output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return (null, null); }
-            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            if (lines.Length < 2 || !File.Exists(lines[^1])) return (null, null);
-            return (lines[0], lines[^1]);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            log.Info($"fc-match unavailable: {e.Message}");
-            return (null, null);
-        }
     }
 
     private static FontAtlas? TryLoad(string path, ILog log)

@@ -67,12 +67,17 @@ public static class ScriptParser
     public static IReadOnlyList<ScriptCommand> Parse(string text)
     {
         var list = new List<ScriptCommand>();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        int number = 0;
+        for (int at = 0; at <= text.Length; )
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            list.Add(ParseLine(line, i + 1));
+            // CR, LF and CRLF all end a line, so a script saved on any system reads the same (and a lone CR never
+            // ends up inside a file name).
+            int end = text.AsSpan(at).IndexOfAny('\r', '\n');
+            if (end < 0) end = text.Length; else end += at;
+            number++;
+            var line = text.AsSpan(at, end - at).Trim();
+            if (line.Length > 0 && line[0] != '#') list.Add(ParseLine(line.ToString(), number));
+            at = end < text.Length && text[end] == '\r' && end + 1 < text.Length && text[end + 1] == '\n' ? end + 2 : end + 1;
         }
         return list;
     }

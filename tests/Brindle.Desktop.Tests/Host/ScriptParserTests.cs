@@ -89,6 +89,27 @@ public class ScriptParserTests
         Assert.Equal(new[] { 3, 5 }, script.Select(c => c.Line));
     }
 
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    public void Every_line_end_ends_a_line_and_counts_once(string end)
+    {
+        var script = ScriptParser.Parse(string.Join(end, "wait 1", "", "# note", "dump out.json", "quit", ""));
+        Assert.Equal(new[] { "wait 1", "dump out.json", "quit" }, script.Select(c => c.ToString()));
+        Assert.Equal(new[] { 1, 4, 5 }, script.Select(c => c.Line));
+        var e = Assert.Throws<ScriptParseException>(() => ScriptParser.Parse(string.Join(end, "wait 1", "", "fly")));
+        Assert.Contains("line 3", e.Message);
+    }
+
+    [Fact]
+    public void A_lone_carriage_return_never_ends_up_in_a_file_name()
+    {
+        var script = ScriptParser.Parse("wait 0.5\r\ndump state.json\rquit\n\rkill");
+        Assert.Equal(new[] { "wait 0.5", "dump state.json", "quit", "kill" }, script.Select(c => c.ToString()));
+        Assert.Equal(new[] { 1, 2, 3, 5 }, script.Select(c => c.Line));
+    }
+
     [Fact]
     public void A_bad_line_anywhere_fails_the_whole_script()
     {

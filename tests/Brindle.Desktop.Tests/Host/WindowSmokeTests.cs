@@ -21,10 +21,16 @@ internal static class Game
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(string? display, params string[] args) => Run(display, null, args);
+    public static Result Run(string? display, params string[] args) => Run(display, (Action?)null, args);
 
     /// <summary>Runs the game; <paramref name="whileRunning"/> (if any) runs on another thread meanwhile.</summary>
-    public static Result Run(string? display, Action? whileRunning, params string[] args)
+    public static Result Run(string? display, Action? whileRunning, params string[] args) => Run(display, whileRunning, null, args);
+
+    /// <summary>Runs the game with extra environment variables (a PATH with stand-ins for system tools).</summary>
+    public static Result Run(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Run(display, null, environment, args);
+
+    private static Result Run(string? display, Action? whileRunning, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(Dll);
@@ -33,6 +39,7 @@ internal static class Game
         else psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment.Remove("BRINDLE_DATA_DIR");
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();

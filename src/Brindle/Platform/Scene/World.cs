@@ -114,6 +114,9 @@ public sealed class World
         Tweens.Update(now);
     }
 
+    /// <summary>How many per-frame steps the world holds, nodes' and others' (what a long session must not pile up).</summary>
+    public int UpdatableCount => _updatables.Count;
+
     /// <summary>Adds a per-frame step that is not a node (a manager of its own).</summary>
     public void AddUpdatable(IUpdatable u)
     {
