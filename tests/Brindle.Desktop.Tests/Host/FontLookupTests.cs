@@ -47,7 +47,8 @@ public class FontLookupTests
         var font = dir.File("Round-Bold.ttf");
         File.WriteAllText(font, "");
         var tool = Tool(dir, "fc-match", $"{before}\nprintf 'Round\\n{font}'");
-        var lookup = new FontLookup(new ListLog(), tool);
+        // A limit far beyond the tool's work: this is about reading the answer, not about the limit.
+        var lookup = new FontLookup(new ListLog(), tool, TimeSpan.FromSeconds(90));
         Assert.Equal(("Round", font), Returns(() => lookup.Match("Round:bold")));
         Assert.False(lookup.GaveUp);
     }

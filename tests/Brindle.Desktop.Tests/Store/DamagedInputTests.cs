@@ -170,6 +170,14 @@ public sealed class DamagedInputTests : IDisposable
         }
     }
 
+    /// <summary>The first folder on the way to a file that other users may not pass through, or null.</summary>
+    private static string? ClosedToOthers(string file)
+    {
+        for (var dir = Path.GetDirectoryName(Path.GetFullPath(file)); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+            if ((File.GetUnixFileMode(dir) & UnixFileMode.OtherExecute) == 0) return dir;
+        return null;
+    }
+
     /// <summary>
     /// A profile the player may not read (SQLite's "unable to open", error 14): it is neither moved aside nor
     /// written over with the blank profile the run starts on. Permissions do not stop root, so as root the store
@@ -192,6 +200,8 @@ public sealed class DamagedInputTests : IDisposable
         {
             var setpriv = new[] { "/usr/bin/setpriv", "/bin/setpriv" }.FirstOrDefault(File.Exists);
             Skip.If(setpriv == null, "as root this needs setpriv to run the store as another user");
+            var closed = child.Take(2).Select(ClosedToOthers).FirstOrDefault(d => d != null);
+            Skip.If(closed != null, $"another user cannot reach the build here ({closed} is closed to others)");
             psi.FileName = setpriv;
             foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups" }.Concat(child)) psi.ArgumentList.Add(a);
             psi.Environment["HOME"] = Path.GetTempPath();
