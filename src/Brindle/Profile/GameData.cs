@@ -93,6 +93,13 @@ public static class GameData
     public static bool GetIsVibrate(World w) => Flag(w, "vibrate", 1);
     public static void SetIsViBrate(World w, bool on) => SetFlag(w, "vibrate", on);
 
+    /// <summary>Calmer screens: no shakes, no turning decoration, fades instead of slides, a short wheel spin.</summary>
+    public static bool GetReducedMotion(World w) => Flag(w, "reducedMotion", 0);
+    public static void SetReducedMotion(World w, bool on) => SetFlag(w, "reducedMotion", on);
+    /// <summary>Whether play pauses by itself when the window loses focus.</summary>
+    public static bool GetAutoPause(World w) => Flag(w, "autoPause", 1);
+    public static void SetAutoPause(World w, bool on) => SetFlag(w, "autoPause", on);
+
     public static bool IsLoginedLB(World w) => Flag(w, "isLoginLB", 0);
     public static void LoginLB(World w) => Store(w).SetInt("isLoginLB", 1);
     public static void NotLoginLB(World w) => Store(w).SetInt("isLoginLB", 0);
