@@ -14,6 +14,13 @@ public static class ScreenArt
     public static readonly Color Panel = Color.FromRgb(0x223042);
     public static readonly Color PanelRim = Color.FromRgb(0x33465E);
     public static readonly Color PanelShadow = Color.FromRgb(0x000000).WithAlpha(0.35f);
+    /// <summary>The board's banner: a dark pill that keeps its words readable over any skin and slice colour.</summary>
+    public static readonly Color BannerBack = Color.FromRgb(0x0B1118).WithAlpha(0.78f);
+    public static readonly Color BannerShadow = Color.FromRgb(0x000000).WithAlpha(0.6f);
+    /// <summary>The banner's words for a reward (a board clear, a new best).</summary>
+    public static readonly Color BannerReward = Color.FromRgb(0xFFD56B);
+    /// <summary>Sparks of a celebration: the reward gold lifted towards white, so they read as light.</summary>
+    public static readonly Color BurstGold = Color.FromRgb(0xFFE9A8);
     public static readonly Color TitleBand = Color.FromRgb(0x2C3D54);
     public static readonly Color Primary = Color.FromRgb(0x5ED39A);
     public static readonly Color PrimaryText = Color.FromRgb(0x0F2A1E);
