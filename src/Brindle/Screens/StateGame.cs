@@ -146,7 +146,7 @@ public sealed class StateGame : GameState
     private IEnumerator C_EnterFromHome()
     {
         if (GameData.IsFinishTutorial(World!)) ShowPauseButton();
-        else HidePauseButton();
+        else HidePauseButtonAtOnce();
         yield return new WaitForSeconds(0.1f);
         ExtensionMethods.Show(botPanel, eDirection.Bottom, Vector2.Zero, Vector2.One, null, Ease.OutCirc, 0f, true);
     }
@@ -187,6 +187,13 @@ public sealed class StateGame : GameState
     /// <summary>Slides the pause button from where it is to its place.</summary>
     public void ShowPauseButton() =>
         ExtensionMethods.Show(pauseButton, eDirection.Top, PauseAnchor, PauseAnchor, null, Ease.OutCirc, 0f, false);
+
+    /// <summary>The pause button out of view at once (the lesson has none): no slide through the first frames.</summary>
+    public void HidePauseButtonAtOnce()
+    {
+        pauseButton.KillTweens(channels: TweenChannel.Layout);
+        pauseButton.AnchorMin = pauseButton.AnchorMax = PauseAnchor + ExtensionMethods.Offset(eDirection.Top);
+    }
 
     /// <summary>Slides the pause button up out of view, starting from its place.</summary>
     public void HidePauseButton() =>

@@ -168,11 +168,23 @@ public sealed class StateHome : GameState
     public override void OnExit(bool isAnim)
     {
         MarkShown(false);
+        if (!GameData.IsFinishTutorial(W))
+        {
+            // The lesson starts straight from the boot: there is no home on screen to leave and no stamp to grow,
+            // so the game screen comes in at once under its own slide.
+            Enabled = false;
+            W.Get<StateGame>()?.HideBotPanelAtOnce();
+            W.Get<StateGame>()?.EnterFromHome();
+            W.Get<FooterButton>()?.Hide();
+            return;
+        }
         StartStampCover(() =>
         {
             var game = W.Get<StateGame>();
             game?.EnterFromHome();
             Enabled = false;
+            // The stamp's colour stays over the screen for a moment and dissolves into the game, never a cut.
+            W.Root.Add(new Intro(_stampFace.Color)).Play(0f, 0.3f);
         });
         W.Get<StateGame>()?.HideBotPanelAtOnce();
         W.Get<FooterButton>()?.Hide();
