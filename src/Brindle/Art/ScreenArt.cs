@@ -58,6 +58,13 @@ public static class ScreenArt
     public const float FooterHeight = 230f;
     // The notice under the title when the profile cannot be saved: a quiet warm panel, a red mark, plain text.
     public static readonly Vector2 SaveNotice = new(0f, 404f);
+    /// <summary>The home screen's best score, under the stamp.</summary>
+    public static readonly Vector2 HomeBest = new(0f, -300f);
+    public static readonly Vector2 HomeBestSize = new(420f, 80f);
+    public const float HomeBestFont = 52f;
+    /// <summary>The stamp's idle breath: how much it swells, and how long one breath takes.</summary>
+    public const float StampBreath = 0.035f;
+    public const float StampBreathSeconds = 1.6f;
     public static readonly Vector2 SaveNoticeSize = new(960f, 120f);
     public static readonly Color SaveNoticePanel = Color.FromRgb(0x3A2731);
     public const float SaveNoticeFont = 34f;
