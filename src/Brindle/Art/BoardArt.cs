@@ -85,10 +85,10 @@ public static class BoardArt
     /// <summary>How much later the right and then the left neighbour burst than the full circle.</summary>
     public const float NeighbourBurstBeat = 0.07f;
     // Burst over every circle when the board is emptied.
-    public const int EmptyBurstCount = 22;
-    public const float EmptyBurstSpeed = 3.4f;
+    public const int EmptyBurstCount = 30;
+    public const float EmptyBurstSpeed = 5.5f;
     public const float EmptyBurstLifetime = 0.8f;
-    public const float EmptyBurstSize = 0.16f;
+    public const float EmptyBurstSize = 0.22f;
 
     /// <summary>Where the wand stands over a circle while aimed (circle units), and its size.</summary>
     public static readonly Vector2 WandPivot = new(0.35f, 0.25f);
