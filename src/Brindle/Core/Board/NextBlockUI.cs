@@ -42,11 +42,14 @@ public sealed class NextBlockUI : RectNode
     public void Paint()
     {
         var lit = SliceColour();
-        for (int i = 0; i < _slots.Length; i++)
-        {
-            int fromStart = ((i - _code.y) % 6 + 6) % 6;
-            _slots[i].Color = fromStart < _code.x ? lit : Palette.NextSlot;
-        }
+        for (int i = 0; i < _slots.Length; i++) _slots[i].Color = IsLit(i) ? lit : Palette.NextSlot;
+    }
+
+    /// <summary>Whether slot <paramref name="slot"/> of the ring shows a slice of the next piece.</summary>
+    public bool IsLit(int slot)
+    {
+        int fromStart = ((slot - _code.y) % 6 + 6) % 6;
+        return fromStart < _code.x;
     }
 
     private Color SliceColour()
