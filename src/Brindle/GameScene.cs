@@ -75,7 +75,7 @@ public static class GameScene
         var game = world.Root.Add(new StateGame());
         // A faint breathing glow under the board, over the background.
         var glow = Place(game.botPanel, new RotateLightEffect(new Image("Glow", Shape.Disc with { Softness = 0.8f })
-            { Color = Palette.HintGlow.WithAlpha(0.12f), RaycastTarget = false }), new Vector2(760, 760), GameLayout.BoardHalo);
+            { Color = Palette.BoardGlow.WithAlpha(0.12f), RaycastTarget = false }), new Vector2(900, 900), GameLayout.BoardHalo);
         glow.light.Stretch();
         glow.SetAsFirstSibling();
         foreach (var at in Twinkles)

@@ -14,7 +14,11 @@ public readonly record struct WindowRect(int Width, int Height, int X = 0, int Y
 public static class WindowPlacement
 {
     public const string FileName = "window.json";
-    public const int MinWidth = 135, MinHeight = 240;
+    /// <summary>
+    /// The smallest window: three tenths of the canvas, where the smallest labels (34 canvas units) still stand
+    /// about 10 pixels high, and which still fits an 800 x 600 screen.
+    /// </summary>
+    public const int MinWidth = 324, MinHeight = 576;
     /// <summary>Room left for a title bar and a task bar when the default size is fitted to the screen.</summary>
     public const int ScreenMargin = 64;
     /// <summary>How much of the title bar must stay on the screen for a remembered position to be used.</summary>

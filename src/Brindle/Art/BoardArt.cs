@@ -69,19 +69,26 @@ public static class BoardArt
     public static readonly Shape[] Slices = BuildSlices();
 
     public static readonly Shape RingFlashShape = Shape.RingOf(0.86f);
+    /// <summary>The bright ring a clearing circle throws off: thin and soft, growing past the rim as it fades.</summary>
+    public static readonly Shape ClearRingShape = Shape.RingOf(0.8f) with { Softness = 0.2f };
     public static readonly Shape HintRingShape = Shape.RingOf(0.9f) with { Softness = 0.25f };
     public static readonly Shape FlashShape = Shape.Disc with { Softness = 0.15f };
 
-    // Burst of one cleared slice.
-    public const int BurstCount = 10;
-    public const float BurstSpeed = 2.2f;
-    public const float BurstLifetime = 0.55f;
-    public const float BurstSize = 0.13f;
+    // Burst of one cleared slice: a fan of sparks thrown outward from the slice, past the circle's rim.
+    public const int BurstCount = 14;
+    public const float BurstSpeed = 5.2f;
+    public const float BurstLifetime = 0.5f;
+    public const float BurstSize = 0.2f;
+    public const float BurstDrag = 3.4f;
+    /// <summary>How wide the fan opens (radians), centred on the slice's direction.</summary>
+    public const float BurstSpread = 2.0f;
+    /// <summary>How much later the right and then the left neighbour burst than the full circle.</summary>
+    public const float NeighbourBurstBeat = 0.07f;
     // Burst over every circle when the board is emptied.
-    public const int EmptyBurstCount = 22;
-    public const float EmptyBurstSpeed = 3.4f;
+    public const int EmptyBurstCount = 30;
+    public const float EmptyBurstSpeed = 5.5f;
     public const float EmptyBurstLifetime = 0.8f;
-    public const float EmptyBurstSize = 0.16f;
+    public const float EmptyBurstSize = 0.22f;
 
     /// <summary>Where the wand stands over a circle while aimed (circle units), and its size.</summary>
     public static readonly Vector2 WandPivot = new(0.35f, 0.25f);

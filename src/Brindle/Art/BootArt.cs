@@ -19,6 +19,9 @@ public static class BootArt
     public static readonly Vector2 LoaderSize = new(260f, 260f);
     public static readonly Vector2 LoaderHubSize = new(150f, 150f);
     public static readonly Vector2 Caption = new(0f, -470f);
+    /// <summary>The "loading" line: large and light enough to read in the smallest window.</summary>
+    public const float CaptionFont = 54f;
+    public static readonly Color CaptionColour = Color.FromRgb(0xC9D3DF);
     /// <summary>Seconds for the light to run once round the six slices.</summary>
     public const float LoaderTurn = 1.2f;
     public const float SliceDim = 0.3f;

@@ -25,7 +25,9 @@ public static class Palette
     public static readonly Color TextPrimary = Color.FromRgb(0xF2EEE6);
     public static readonly Color TextMuted = Color.FromRgb(0x8FA0B3);
     public static readonly Color Trophy = Color.FromRgb(0xF2C14E);
-    public static readonly Color PointsText = Color.FromRgb(0xFFF6DF);
+    public static readonly Color PointsText = Color.FromRgb(0xFFFFFF);
+    /// <summary>The floating points' drop shadow.</summary>
+    public static readonly Color PointsShadow = Color.FromRgb(0x000000).WithAlpha(0.65f);
 
     public static readonly Color WandBgActive = Color.FromRgb(0xF2C14E);
     public static readonly Color WandFgActive = Color.FromRgb(0x1A1F29);
@@ -36,6 +38,12 @@ public static class Palette
 
     public static readonly Color NextBack = Color.FromRgb(0x1E2935);
     public static readonly Color NextFill = Color.FromRgb(0xE9E4DA);
+    /// <summary>The gems one wand use still lacks, in the wand's price pill.</summary>
+    public static readonly Color WandShortfall = Color.FromRgb(0xFF8A80);
+    /// <summary>An empty slot of the next-piece ring.</summary>
+    public static readonly Color NextSlot = Color.FromRgb(0x2E3D4F);
+    /// <summary>The light pooled under the board: a cool glow from the slate's own hue, so it reads as light.</summary>
+    public static readonly Color BoardGlow = Color.FromRgb(0x7FB2FF);
 
     public static readonly Color ChromeButton = Color.FromRgb(0x26344A);
     public static readonly Color PopupVeil = Color.FromRgb(0x05080C).WithAlpha(0.72f);

@@ -14,6 +14,13 @@ public static class ScreenArt
     public static readonly Color Panel = Color.FromRgb(0x223042);
     public static readonly Color PanelRim = Color.FromRgb(0x33465E);
     public static readonly Color PanelShadow = Color.FromRgb(0x000000).WithAlpha(0.35f);
+    /// <summary>The board's banner: a dark pill that keeps its words readable over any skin and slice colour.</summary>
+    public static readonly Color BannerBack = Color.FromRgb(0x0B1118).WithAlpha(0.78f);
+    public static readonly Color BannerShadow = Color.FromRgb(0x000000).WithAlpha(0.6f);
+    /// <summary>The banner's words for a reward (a board clear, a new best).</summary>
+    public static readonly Color BannerReward = Color.FromRgb(0xFFD56B);
+    /// <summary>Sparks of a celebration: the reward gold lifted towards white, so they read as light.</summary>
+    public static readonly Color BurstGold = Color.FromRgb(0xFFE9A8);
     public static readonly Color TitleBand = Color.FromRgb(0x2C3D54);
     public static readonly Color Primary = Color.FromRgb(0x5ED39A);
     public static readonly Color PrimaryText = Color.FromRgb(0x0F2A1E);
@@ -51,6 +58,13 @@ public static class ScreenArt
     public const float FooterHeight = 230f;
     // The notice under the title when the profile cannot be saved: a quiet warm panel, a red mark, plain text.
     public static readonly Vector2 SaveNotice = new(0f, 404f);
+    /// <summary>The home screen's best score, under the stamp.</summary>
+    public static readonly Vector2 HomeBest = new(0f, -300f);
+    public static readonly Vector2 HomeBestSize = new(420f, 80f);
+    public const float HomeBestFont = 52f;
+    /// <summary>The stamp's idle breath: how much it swells, and how long one breath takes.</summary>
+    public const float StampBreath = 0.035f;
+    public const float StampBreathSeconds = 1.6f;
     public static readonly Vector2 SaveNoticeSize = new(960f, 120f);
     public static readonly Color SaveNoticePanel = Color.FromRgb(0x3A2731);
     public const float SaveNoticeFont = 34f;

@@ -308,10 +308,20 @@ public sealed class StateEnd : PopupState
 {
     public readonly Text score;
     public readonly Text best;
+    private readonly Text _caption;
+    private readonly ParticleEmitter _burst;
+
+    /// <summary>Whether the game on show beat the best it started with.</summary>
+    public bool NewBest { get; private set; }
 
     public StateEnd() : base("GAMEOVER", "Game over", new Vector2(820, 1000), zoom: false)
     {
-        Ui.Label(panel, "ScoreCaption", "SCORE", ScreenArt.CaptionFont, Palette.TextMuted, new Vector2(600, 60), new Vector2(0, TitleY - 120));
+        _caption = Ui.Label(panel, "ScoreCaption", "SCORE", ScreenArt.CaptionFont, Palette.TextMuted, new Vector2(600, 60), new Vector2(0, TitleY - 120));
+        var burstAt = Ui.Place(panel, new RectNode("NewBestBurstAt"), new Vector2(10, 10), new Vector2(0, TitleY - 220));
+        _burst = burstAt.Add(new ParticleEmitter("NewBestBurst", 48)
+        {
+            StartColor = ScreenArt.BannerReward, BurstCount = 44, StartSpeed = 1100f, StartLifetime = 1.0f, StartSize = 30f, Drag = 2.8f,
+        });
         score = Ui.Label(panel, "score", "0", 130f, Palette.TextPrimary, new Vector2(600, 150), new Vector2(0, TitleY - 220));
         Ui.Picture(panel, "BestCup", MenuIcons.Trophy, Palette.Trophy, new Vector2(54, 54), new Vector2(-50, TitleY - 340));
         best = Ui.Label(panel, "best", "0", ScreenArt.BodyFont, Palette.Trophy, new Vector2(300, 70), new Vector2(140, TitleY - 340));
@@ -330,11 +340,39 @@ public sealed class StateEnd : PopupState
     {
         var w = World!;
         int finalScore = Game?.scoreSystem.Score ?? 0;
+        int bestBefore = Game?.scoreSystem.BestAtStart ?? 0;
         score.Content = finalScore.ToString(CultureInfo.InvariantCulture);
-        best.Content = GameData.GetBestScore(w).ToString(CultureInfo.InvariantCulture);
+        NewBest = Game?.Gamemode == GameMode.Endless && finalScore > 0 && finalScore > bestBefore;
+        if (NewBest)
+        {
+            // A new best is celebrated: the caption says so in gold, the old best stands beneath, sparks fly.
+            _caption.Content = "NEW BEST!";
+            _caption.Color = ScreenArt.BannerReward;
+            best.Content = bestBefore > 0 ? "was " + bestBefore.ToString(CultureInfo.InvariantCulture) : "first score";
+            score.Color = ScreenArt.BannerReward;
+            _burst.Clear();
+            w.Routines.Start(this, C_Celebrate());
+        }
+        else
+        {
+            _caption.Content = "SCORE";
+            _caption.Color = Palette.TextMuted;
+            score.Color = Palette.TextPrimary;
+            best.Content = GameData.GetBestScore(w).ToString(CultureInfo.InvariantCulture);
+        }
         if (Game?.Gamemode == GameMode.Endless) w.Get<LeaderboardService>()?.PostScore(finalScore);
         base.OnEnter(isAnim);
         GameData.ResetFreeContinue(w);
+    }
+
+    // Once the panel has arrived: the score pops and a burst of sparks flies off it.
+    private IEnumerator C_Celebrate()
+    {
+        yield return new WaitForSeconds(0.3f);
+        _burst.Play();
+        score.KillTweens(channels: TweenChannel.Transform);
+        score.LocalScale = new Vector2(1.35f);
+        score.ScaleTo(1f, 0.5f).SetEase(Ease.OutBack);
     }
 
     public override void OnExit(bool isAnim)

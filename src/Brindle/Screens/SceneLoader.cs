@@ -53,21 +53,27 @@ public sealed class SceneLoader : Node, IUpdatable
         {
             tick = false;
             asyncLoad?.Activate();
+            // The game's cover takes over the boot's picture where it stands and fades it away.
+            World.Get<Intro>()?.CarryOn(timer);
             _screen.Destroy();
         }
     }
 }
 
-/// <summary>What the player sees while the game loads: the name, a tagline and a ring lighting slice by slice.</summary>
-public sealed class BootScreen : Canvas
+/// <summary>
+/// The boot's picture: the name, a tagline and a ring lighting slice by slice over the slate backdrop. The boot
+/// screen shows it while the game loads, and the game's cover carries the same picture as it fades, so the boot
+/// dissolves into the first screen instead of cutting to an empty one.
+/// </summary>
+public sealed class BootLook : Group
 {
     public readonly Text title;
     public readonly Image[] slices = new Image[6];
     private readonly RectNode _decoration;
 
-    public BootScreen() : base("Boot", 1000)
+    public BootLook() : base("BootLook")
     {
-        // Full-size and a raycast target: nothing under the boot screen can be pressed.
+        // Full-size and a raycast target: nothing under the boot's picture can be pressed.
         Add(new Image("Backdrop") { Color = BootArt.Backdrop }).Stretch();
         _decoration = Ui.Place(this, new RectNode("Decoration"), BootArt.DecorationSize, BootArt.Decoration);
         Ui.Inset(_decoration, new Image("Halo", Shape.Disc with { Softness = 0.7f }) { Color = ScreenArt.Decoration, RaycastTarget = false }, 0f, 1f);
@@ -83,7 +89,7 @@ public sealed class BootScreen : Canvas
             slices[i] = Ui.Inset(loader, new Image("Slice" + i, Shape.Slice(90f - 30f - i * 60f, 60f, 3f, 0.8f))
                 { Color = BoardArt.Skins[i % BoardArt.Skins.Length].WithAlpha(BootArt.SliceDim), RaycastTarget = false }, 0.02f, 0.98f);
         Ui.Place(loader, new Image("Hub", Shape.Disc) { Color = ScreenArt.HomeBackdrop, RaycastTarget = false }, BootArt.LoaderHubSize, Vector2.Zero);
-        Ui.Label(this, "Loading", "loading", ScreenArt.CaptionFont, Palette.TextMuted, new Vector2(600, 70), BootArt.Caption);
+        Ui.Label(this, "Loading", "loading", BootArt.CaptionFont, BootArt.CaptionColour, new Vector2(600, 80), BootArt.Caption);
         Animate(0f);
     }
 
@@ -99,4 +105,17 @@ public sealed class BootScreen : Canvas
         }
         _decoration.LocalRotation = -seconds * 4f;
     }
+}
+
+/// <summary>What the player sees while the game loads: the boot's picture, above everything.</summary>
+public sealed class BootScreen : Canvas
+{
+    public readonly BootLook look;
+
+    public BootScreen() : base("Boot", 1000) { look = Add(new BootLook()); }
+
+    public Text title => look.title;
+    public Image[] slices => look.slices;
+
+    public void Animate(float seconds) => look.Animate(seconds);
 }

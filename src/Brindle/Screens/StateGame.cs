@@ -38,6 +38,10 @@ public sealed class StateGame : GameState
     public readonly NextBlockUI nextBlockUI;
 
     private readonly Button _pause;
+    /// <summary>Words over the board: a board clear, the end of the moves.</summary>
+    public readonly GameBanner boardBanner;
+    /// <summary>The instruction line above the board while the wand is aimed.</summary>
+    public readonly GameBanner instruction;
 
     public StateGame() : base("GAME", 0)
     {
@@ -55,9 +59,7 @@ public sealed class StateGame : GameState
 
         Place(botPanel, new Image("NextBack", Shape.Disc) { Color = Palette.NextBack, RaycastTarget = false },
             GameLayout.NextBlockBackSize, GameLayout.NextBlock);
-        nextBlockUI = Place(botPanel, new NextBlockUI(new Image("NextFill", Shape.Disc) { Color = Palette.NextFill, RaycastTarget = false }),
-            GameLayout.NextBlockSize, GameLayout.NextBlock);
-        nextBlockUI.imgNextBlock.Stretch();
+        nextBlockUI = Place(botPanel, new NextBlockUI(), GameLayout.NextBlockSize, GameLayout.NextBlock);
         Place(botPanel, new Text("NextLabel", "NEXT", GameLayout.NextLabelFont) { Color = Palette.TextMuted },
             new Vector2(200, 50), GameLayout.NextLabel);
 
@@ -77,7 +79,7 @@ public sealed class StateGame : GameState
         partWand = Place(botPanel, new RectNode("partWand"), ScreenArt.WandBadge, badgeAt);
         Place(partWand, new Image("Badge", Shape.Disc) { Color = ScreenArt.Badge, RaycastTarget = false }, ScreenArt.WandBadge, Vector2.Zero);
         wandQuanlity = Place(partWand, new Text("wandQuanlity", "0", 40) { Color = Color.White }, ScreenArt.WandBadge, Vector2.Zero);
-        partGem = Place(botPanel, new RectNode("partGem"), new Vector2(190, 64), GameLayout.WandCaption + new Vector2(0, 10));
+        partGem = Place(botPanel, new RectNode("partGem"), new Vector2(190, 64), GameLayout.WandCaption);
         Place(partGem, new Image("PriceBack", Shape.Rounded(0.5f)) { Color = Palette.ChromeButton, RaycastTarget = false }, new Vector2(190, 64), Vector2.Zero);
         Place(partGem, new Image("GemIcon", Icons.Gem) { Color = Palette.Gem, RaycastTarget = false }, new Vector2(40, 40), new Vector2(-50, 0));
         wandPrice = Place(partGem, new Text("wandPrice", "", GameLayout.WandCaptionFont) { Color = Palette.TextPrimary, Alignment = TextAlign.MiddleLeft },
@@ -95,6 +97,27 @@ public sealed class StateGame : GameState
         Place(_pause, new Image("PauseIcon", Icons.Pause) { Color = Palette.TextPrimary, RaycastTarget = false }, GameLayout.PauseButtonSize * 0.6f, Vector2.Zero);
         _pause.Clicked += OnPauseClicked;
         GButton.Attach(_pause, _pause, Ui.RoundShadowDepth);
+
+        boardBanner = Add(new GameBanner("BoardBanner", GameLayout.BannerBoard, GameLayout.BannerSize, GameLayout.BannerFont));
+        instruction = Add(new GameBanner("WandInstruction", GameLayout.BannerInstruction, GameLayout.InstructionSize, GameLayout.InstructionFont));
+    }
+
+    // ---- words over the board ----
+
+    public void ShowBoardClear(int bonus) =>
+        boardBanner.Show("Board clear! +" + bonus.ToString(CultureInfo.InvariantCulture), 1f, ScreenArt.BannerReward);
+
+    public void ShowNoMoreMoves() => boardBanner.Show("No more moves", 1.7f, Palette.TextPrimary);
+
+    public void ShowWandAim() => instruction.Show("Tap a circle to clear it\n(wand or Esc: cancel)", 0f, Palette.TextPrimary);
+
+    public void HideWandAim() => instruction.Hide();
+
+    /// <summary>A new game starts clean: no words left over from the last one.</summary>
+    public void HideBanners()
+    {
+        boardBanner.HideAtOnce();
+        instruction.HideAtOnce();
     }
 
     /// <summary>The pause button's rest anchors inside the top strip: its left middle.</summary>
@@ -123,7 +146,7 @@ public sealed class StateGame : GameState
     private IEnumerator C_EnterFromHome()
     {
         if (GameData.IsFinishTutorial(World!)) ShowPauseButton();
-        else HidePauseButton();
+        else HidePauseButtonAtOnce();
         yield return new WaitForSeconds(0.1f);
         ExtensionMethods.Show(botPanel, eDirection.Bottom, Vector2.Zero, Vector2.One, null, Ease.OutCirc, 0f, true);
     }
@@ -140,6 +163,8 @@ public sealed class StateGame : GameState
     public override void OnKeyBack()
     {
         if (!GameData.IsFinishTutorial(World!)) return;
+        // While the wand is aimed the back key puts it away, as its instruction line says.
+        if (Game?.State == State.PrepareUseWand) { Game.CancelPrepareUseWand(); return; }
         OnPauseClicked();
     }
 
@@ -162,6 +187,13 @@ public sealed class StateGame : GameState
     /// <summary>Slides the pause button from where it is to its place.</summary>
     public void ShowPauseButton() =>
         ExtensionMethods.Show(pauseButton, eDirection.Top, PauseAnchor, PauseAnchor, null, Ease.OutCirc, 0f, false);
+
+    /// <summary>The pause button out of view at once (the lesson has none): no slide through the first frames.</summary>
+    public void HidePauseButtonAtOnce()
+    {
+        pauseButton.KillTweens(channels: TweenChannel.Layout);
+        pauseButton.AnchorMin = pauseButton.AnchorMax = PauseAnchor + ExtensionMethods.Offset(eDirection.Top);
+    }
 
     /// <summary>Slides the pause button up out of view, starting from its place.</summary>
     public void HidePauseButton() =>
@@ -196,16 +228,52 @@ public sealed class StateGame : GameState
     public void EnableHintButton()
     {
         hintButton.Interactable = true;
-        ButtonWandBg.Color = wandBgActive;
-        ButtonWandFg.Color = wandFgActive;
+        ApplyWandLook();
     }
 
     public void DisableHintButton()
     {
         hintButton.Interactable = false;
-        ButtonWandBg.Color = wandBgInActive;
-        ButtonWandFg.Color = wandFgInActive;
+        ApplyWandLook();
     }
 
-    public void _Update() => hintBoosterEffect._Update();
+    public void _Update()
+    {
+        hintBoosterEffect._Update();
+        RefreshWandShortfall();
+    }
+
+    // How many gems one use of the wand lacks: 0 while a charge is in stock or the balance pays. -1 until first read.
+    private int _shortfall = -1;
+
+    /// <summary>
+    /// Greys the wand while the player can neither pay nor use a charge, and puts what is missing in its price pill;
+    /// a click still opens the gem shop. Reads two stored numbers a frame and restyles only on a change.
+    /// </summary>
+    private void RefreshWandShortfall()
+    {
+        var w = World;
+        if (w == null) return;
+        int shortfall = GameData.GetWandAvailable(w) > 0 ? 0 : Math.Max(0, WAND_PRICE - GameData.GetGem(w));
+        if (shortfall == _shortfall) return;
+        _shortfall = shortfall;
+        if (shortfall > 0)
+        {
+            wandPrice.Content = "+" + shortfall.ToString(CultureInfo.InvariantCulture);
+            wandPrice.Color = Palette.WandShortfall;
+        }
+        else
+        {
+            wandPrice.Content = WAND_PRICE.ToString(CultureInfo.InvariantCulture);
+            wandPrice.Color = Palette.TextPrimary;
+        }
+        ApplyWandLook();
+    }
+
+    private void ApplyWandLook()
+    {
+        bool lit = hintButton.Interactable && _shortfall <= 0;
+        ButtonWandBg.Color = lit ? wandBgActive : wandBgInActive;
+        ButtonWandFg.Color = lit ? wandFgActive : wandFgInActive;
+    }
 }

@@ -33,6 +33,9 @@ public sealed class StateHome : GameState
     public readonly SaveNotice saveNotice;
 
     private readonly Image _stampFace;
+    private readonly RectNode _best;
+    private readonly Text _bestText;
+    private readonly RectNode _breath;
     private readonly Image[] _stampRing = new Image[6];
     private readonly Node _drift;
 
@@ -58,10 +61,20 @@ public sealed class StateHome : GameState
 
         saveNotice = Ui.Place(moveablePanel, new SaveNotice("SaveNotice"), ScreenArt.SaveNoticeSize, ScreenArt.SaveNotice);
 
+        _best = Ui.Place(moveablePanel, new RectNode("HomeBest"), ScreenArt.HomeBestSize, ScreenArt.HomeBest);
+        Ui.Picture(_best, "BestCup", MenuIcons.Trophy, Palette.Trophy, new Vector2(58, 58), new Vector2(-135, 0));
+        _bestText = Ui.Label(_best, "BestText", "", ScreenArt.HomeBestFont, Palette.Trophy, new Vector2(300, 80), new Vector2(70, 0));
+        _bestText.Alignment = TextAlign.MiddleLeft;
+        _bestText.RichText = false;
+        _best.SetActive(false);
+
         stampCanvasgroup = moveablePanel.Add(new Group("stampCanvasgroup"));
         Ui.Picture(stampCanvasgroup, "StampShadow", Shape.Disc with { Softness = 0.3f }, ScreenArt.PanelShadow, _defaultDeltaSize * 1.18f,
             ScreenArt.Stamp + new Vector2(0, -24));
-        stamp = Ui.Place(stampCanvasgroup, new Button("Play", Shape.Disc) { Color = Palette.CircleFace }, _defaultDeltaSize, ScreenArt.Stamp);
+        // The stamp breathes gently while it waits to be pressed; the breath is a parent, so the stamp's own size
+        // (which grows over the screen to start a game) is never touched by it.
+        _breath = Ui.Place(stampCanvasgroup, new RectNode("StampBreath"), _defaultDeltaSize, ScreenArt.Stamp);
+        stamp = Ui.Place(_breath, new Button("Play", Shape.Disc) { Color = Palette.CircleFace }, _defaultDeltaSize, Vector2.Zero);
         for (int i = 0; i < 6; i++)
             _stampRing[i] = Ui.Inset(stamp, new Image("Ring" + i, Shape.Slice(90f - 30f + i * 60f, 60f, 3f, 0.8f)) { RaycastTarget = false }, 0.02f, 0.98f);
         _stampFace = Ui.Inset(stamp, new Image("Face", Shape.Disc) { RaycastTarget = false }, 0.14f, 0.86f);
@@ -110,7 +123,9 @@ public sealed class StateHome : GameState
             notiDot.AnchoredPosition = new Vector2(ScreenArt.FooterButtonSize * 0.36f);
         }
         UpdateStampColours();
+        UpdateBest();
         _drift.RotateTo(-360f, 90f, RotateMode.Exact).SetEase(Ease.Linear).SetLoops(-1).SetRealtime();
+        StartBreath();
         if (GameData.IsFinishTutorial(W)) W.Get<CurrencyOverlay>()?.Show();
     }
 
@@ -125,9 +140,30 @@ public sealed class StateHome : GameState
 
     public void OnPlayClicked() => W.Get<GameManager>()?.PlayEndlessMode(0);
 
+    /// <summary>The best Endless score under the stamp, once there is one.</summary>
+    public void UpdateBest()
+    {
+        int best = GameData.GetBestScore(W);
+        _best.SetActive(best > 0);
+        if (best > 0) _bestText.Content = "Best " + best.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A slow swell and settle of the stamp, forever (not with reduced motion).</summary>
+    private void StartBreath()
+    {
+        _breath.KillTweens(channels: TweenChannel.Transform);
+        _breath.LocalScale = Vector2.One;
+        if (GameData.GetReducedMotion(W)) return;
+        W.Tweens.Sequence(_breath)
+            .Append(_breath.ScaleTo(1f + ScreenArt.StampBreath, ScreenArt.StampBreathSeconds / 2).SetEase(Ease.InOutSine))
+            .Append(_breath.ScaleTo(1f, ScreenArt.StampBreathSeconds / 2).SetEase(Ease.InOutSine))
+            .SetLoops(-1);
+    }
+
     public override void OnEnter(bool isAnim)
     {
         MarkShown(true);
+        UpdateBest();
         W.Routines.Start(this, C_GameToHome());
         bool tutDone = GameData.IsFinishTutorial(W);
         spinWheelButton.SetActive(tutDone);
@@ -168,11 +204,23 @@ public sealed class StateHome : GameState
     public override void OnExit(bool isAnim)
     {
         MarkShown(false);
+        if (!GameData.IsFinishTutorial(W))
+        {
+            // The lesson starts straight from the boot: there is no home on screen to leave and no stamp to grow,
+            // so the game screen comes in at once under its own slide.
+            Enabled = false;
+            W.Get<StateGame>()?.HideBotPanelAtOnce();
+            W.Get<StateGame>()?.EnterFromHome();
+            W.Get<FooterButton>()?.Hide();
+            return;
+        }
         StartStampCover(() =>
         {
             var game = W.Get<StateGame>();
             game?.EnterFromHome();
             Enabled = false;
+            // The stamp's colour stays over the screen for a moment and dissolves into the game, never a cut.
+            W.Root.Add(new Intro(_stampFace.Color)).Play(0f, 0.3f);
         });
         W.Get<StateGame>()?.HideBotPanelAtOnce();
         W.Get<FooterButton>()?.Hide();

@@ -274,6 +274,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     private IEnumerator C_End()
     {
         pieceHolderManager.DoAnimOutOfMove();
+        Screen?.ShowNoMoreMoves();
         yield return new WaitForSeconds(2f);
         Stack.LoadPopup(ChooseEndPopup());
     }
@@ -294,6 +295,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     {
         if (_state == State.PrepareUseWand) { CancelPrepareUseWand(); return; }
         SetState(State.PrepareUseWand);
+        Screen?.ShowWandAim();
         Audio?.playEffect("Magic Bell", 1f);
         Wallet?.DisableShopGemButton();
         Wallet?.DisableShotHeartButton();
@@ -301,6 +303,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
 
     public void CancelPrepareUseWand()
     {
+        Screen?.HideWandAim();
         W.Routines.Start(this, C_CancelUseWand());
         Wallet?.EnableShopGemButton();
         Wallet?.EnableShopHeartButton();
@@ -313,7 +316,11 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         Play();
     }
 
-    public void UseWand() => _state = State.UseWand;
+    public void UseWand()
+    {
+        _state = State.UseWand;
+        Screen?.HideWandAim();
+    }
 
     /// <summary>A use is paid with a wand from stock, else with gems; when both ran out meanwhile it is free.</summary>
     public void AfterUseWand()

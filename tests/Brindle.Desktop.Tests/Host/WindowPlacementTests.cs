@@ -20,6 +20,9 @@ public class WindowPlacementTests
         // kept, but larger than this screen, or smaller than the window may be: the fitted default
         { new WindowRect(1200, 2000, 0, 0, true), 1366, 768, new WindowRect(396, 704) },
         { new WindowRect(20, 30, 0, 0, true), 1920, 1200, new WindowRect(540, 960) },
+        { new WindowRect(301, 536, 0, 0, true), 1920, 1200, new WindowRect(540, 960) },      // too small to read
+        // a small screen: the default fitted to it, but never below the smallest readable window
+        { null, 800, 600, new WindowRect(324, 576) },
     };
 
     [Theory]

@@ -1,31 +1,62 @@
+using System.Numerics;
+using Brindle.Art;
 using Brindle.Platform.Scene;
 using Brindle.Platform.Tweens;
+using Brindle.Profile;
+using Brindle.Session;
 
 namespace Brindle.Core;
 
 /// <summary>
-/// The small preview of the next piece: a disc filled radially from the top, clockwise, by one sixth per slice,
-/// and turned clockwise by 60 degrees per start slot, so the filled part stands where the board would put the
-/// piece (slot 0 spans from straight up to 30 degrees right of it).
+/// The small preview of the next piece: a little ring of six slots, the same sixths as a board circle, with the
+/// next piece's slices lit in the slice colour exactly where the board would put them (slot 0 spans from
+/// straight up to 60 degrees clockwise of it).
 /// </summary>
 public sealed class NextBlockUI : RectNode
 {
-    public readonly Image imgNextBlock;
+    private readonly Image[] _slots = new Image[ExtensionMethods.Slots];
+    private readonly RectNode _ring;
+    private Vector2Int _code;
 
-    public NextBlockUI(Image fill) : base("NextBlockUI")
+    public NextBlockUI() : base("NextBlockUI")
     {
-        imgNextBlock = Add(fill);
-        imgNextBlock.FillMethod = FillMethod.Radial360;
-        imgNextBlock.FillOrigin = (int)FillOrigin.Top;
-        imgNextBlock.FillClockwise = true;
-        imgNextBlock.FillAmount = 0f;
+        _ring = Add(new RectNode("NextRing")).Stretch();
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            _slots[i] = _ring.Add(new Image($"NextSlot{i}", GameLayout.NextSlotShapes[i]) { Color = Palette.NextSlot, RaycastTarget = false });
+            _slots[i].Stretch();
+        }
     }
 
-    /// <summary>Turns and fills the indicator to the code over 0.15 s; replayed on every write of the next piece.</summary>
+    /// <summary>The slots lit for the code, with a short pop over 0.15 s; replayed on every write of the next piece.</summary>
     public void C_NextBlockAnim(Vector2Int code)
     {
-        imgNextBlock.KillTweens();
-        imgNextBlock.FillTo(code.x / 6f, 0.15f);
-        imgNextBlock.RotateTo(code.y * -60f, 0.15f, RotateMode.Shortest);
+        _code = code;
+        Paint();
+        _ring.KillTweens(channels: TweenChannel.Transform);
+        _ring.LocalScale = new Vector2(0.82f);
+        _ring.ScaleTo(1f, 0.15f).SetEase(Ease.OutBack);
+    }
+
+    /// <summary>Recolours the lit slots (the slice colour changes with the score's colour steps).</summary>
+    public void Paint()
+    {
+        var lit = SliceColour();
+        for (int i = 0; i < _slots.Length; i++) _slots[i].Color = IsLit(i) ? lit : Palette.NextSlot;
+    }
+
+    /// <summary>Whether slot <paramref name="slot"/> of the ring shows a slice of the next piece.</summary>
+    public bool IsLit(int slot)
+    {
+        int fromStart = ((slot - _code.y) % 6 + 6) % 6;
+        return fromStart < _code.x;
+    }
+
+    private Color SliceColour()
+    {
+        var skins = World?.Get<GameManager>()?.skins ?? BoardArt.Skins;
+        int index = World != null ? GameData.CurrentSkinIndex(World) : 0;
+        int n = skins.Length;
+        return skins[((index % n) + n) % n];
     }
 }

@@ -13,6 +13,10 @@ public sealed class ParticleDespawner : Node, IUpdatable
     public readonly ParticleEmitter ps;
     private readonly Color _ownColour;
     private bool _pendingPlay;
+    private float _delay;
+
+    /// <summary>Holds the burst back for this long after it is spawned (a neighbour bursting a beat later).</summary>
+    public void DelayBy(float seconds) => _delay = seconds;
 
     public ParticleDespawner(string name, ParticleEmitter emitter) : base(name)
     {
@@ -23,16 +27,19 @@ public sealed class ParticleDespawner : Node, IUpdatable
     public int UpdateOrder => Platform.Scene.UpdateOrder.Effects;
 
     /// <summary>The burst of one cleared slice, in its template colour.</summary>
-    public static ParticleDespawner MatchBurst() => new("MatchEffect", new ParticleEmitter("Burst", 16)
+    public static ParticleDespawner MatchBurst() => new("MatchEffect", new ParticleEmitter("Burst", BoardArt.BurstCount)
     {
         StartColor = BoardArt.BurstDefault, BurstCount = BoardArt.BurstCount, StartSpeed = BoardArt.BurstSpeed,
-        StartLifetime = BoardArt.BurstLifetime, StartSize = BoardArt.BurstSize, Drag = 3f,
+        StartLifetime = BoardArt.BurstLifetime, StartSize = BoardArt.BurstSize, Drag = BoardArt.BurstDrag,
     });
 
     protected override void OnEnable()
     {
         // A reused burst starts from its own colour again; a clear without a colour keeps it.
         ps.StartColor = _ownColour;
+        ps.Direction = 0f;
+        ps.Spread = MathF.Tau;
+        _delay = 0f;
         ps.Clear();
         _pendingPlay = true;
     }
@@ -41,6 +48,7 @@ public sealed class ParticleDespawner : Node, IUpdatable
     {
         if (_pendingPlay)
         {
+            if (_delay > 0f) { _delay -= time.DeltaTime; return; }
             _pendingPlay = false;
             ps.Play();
             return;

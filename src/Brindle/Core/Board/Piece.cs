@@ -32,7 +32,7 @@ public sealed class Piece : Node
             masks[i] = display.Add(new SpriteNode($"Slice{i}", BoardArt.Slices[i], new Vector2(BoardArt.PieceUnit)) { Color = BoardArt.Skins[0] });
             masks[i].SetActive(false);
         }
-        lightEffect = Add(new SpriteNode("Flash", BoardArt.FlashShape, new Vector2(BoardArt.PieceUnit * 1.04f)) { Color = Palette.Flash });
+        lightEffect = Add(new SpriteNode("Flash", BoardArt.ClearRingShape, new Vector2(BoardArt.PieceUnit * 1.04f)) { Color = Palette.Flash });
         lightEffect.SetActive(false);
     }
 
@@ -92,12 +92,14 @@ public sealed class Piece : Node
     /// Clears the ring with a burst per filled slice and a flash. Everything it changes is changed before it
     /// returns (the bursts and the flash then play out on their own), so counts taken right after see it empty.
     /// </summary>
-    public void C_OnMatch(int skinIndex, bool isFromPreview)
+    public void C_OnMatch(int skinIndex, bool isFromPreview, float burstDelay = 0f)
     {
         var world = World!;
         var board = world.Get<PieceHolderManager>();
         var pool = world.Get<GPoolManager>();
         var gm = world.Get<GameManager>();
+        var colours = gm?.psColor ?? BoardArt.PsColor;
+        var spark = skinIndex != -1 ? colours[Mod(skinIndex, colours.Length)] : BoardArt.BurstDefault;
         bool any = false;
         for (int i = 0; i < pieceData.Length; i++)
         {
@@ -110,18 +112,28 @@ public sealed class Piece : Node
             burst.LocalPosition = 0.3f * new Vector2(MathF.Cos(a), MathF.Sin(a));
             burst.LocalRotation = 0;
             burst.LocalScale = Vector2.One;
-            if (skinIndex != -1)
-            {
-                var colours = gm?.psColor ?? BoardArt.PsColor;
-                burst.ps.StartColor = colours[Mod(skinIndex, colours.Length)];
-            }
+            // The sparks fly outward from the slice, so the burst reaches past the circle's rim.
+            burst.ps.Direction = a;
+            burst.ps.Spread = BoardArt.BurstSpread;
+            burst.DelayBy(burstDelay);
+            if (skinIndex != -1) burst.ps.StartColor = spark;
         }
         if (any && !isFromPreview)
         {
+            // A bright ring in the slice's light grows past the rim as it fades, and the circle gives a little squash.
             lightEffect.KillTweens();
             lightEffect.SetActive(true);
-            lightEffect.Color = lightEffect.Color.WithAlpha(0.5f);
+            lightEffect.Color = spark.WithAlpha(0.95f);
+            lightEffect.LocalScale = new Vector2(0.85f);
+            lightEffect.ScaleTo(1.3f, 0.3f).SetEase(Ease.OutCubic);
             lightEffect.FadeTo(0f, 0.3f).OnComplete(() => lightEffect.SetActive(false));
+            if (Parent is Node face)
+            {
+                face.KillTweens(channels: TweenChannel.Transform);
+                world.Tweens.Sequence(face)
+                    .Append(face.ScaleTo(0.9f, 0.07f).SetEase(Ease.OutQuad))
+                    .Append(face.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack));
+            }
         }
         Reset();
         UpdateDisplay(false);

@@ -40,7 +40,7 @@ public sealed class PieceHolder : Node
         circleMatch = Add(new SpriteNode("RingFlash", BoardArt.RingFlashShape, size) { Color = Palette.RingFlash });
         hintLastPossiblePostionEffect = Add(new HintLastPossiblePostionEffect(
             new SpriteNode("HintGlow", BoardArt.HintRingShape, size * 1.08f) { Color = Palette.HintGlow }));
-        psEmty = Add(new ParticleEmitter("EmptyBurst", 32)
+        psEmty = Add(new ParticleEmitter("EmptyBurst", BoardArt.EmptyBurstCount)
         {
             StartColor = BoardArt.EmptyBurst, BurstCount = BoardArt.EmptyBurstCount, StartSpeed = BoardArt.EmptyBurstSpeed,
             StartLifetime = BoardArt.EmptyBurstLifetime, StartSize = BoardArt.EmptyBurstSize, Drag = 2.5f,

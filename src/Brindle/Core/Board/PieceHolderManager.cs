@@ -244,8 +244,8 @@ public sealed class PieceHolderManager : Node
         yield return new WaitForSeconds(0.25f);
 
         Audio?.playEffect("Pop 3", 1f);
-        ClearNeighbour(MoveRules.RightOf(index));
-        ClearNeighbour(MoveRules.LeftOf(index));
+        ClearNeighbour(MoveRules.RightOf(index), BoardArt.NeighbourBurstBeat);
+        ClearNeighbour(MoveRules.LeftOf(index), 2 * BoardArt.NeighbourBurstBeat);
         Haptics.Haptic(HapticTypes.MediumImpact);
         if (move.Result.BoardCleared)
         {
@@ -257,6 +257,7 @@ public sealed class PieceHolderManager : Node
             yield return new WaitForSeconds(0.8f);
 
             Audio?.playEffect("Combo Complete", 0.7f);
+            Screen?.ShowBoardClear(ScoreRules.BoardClearPerCircle * _pieceHolders.Length);
             for (int i = 0; i < _pieceHolders.Length; i++)
             {
                 _pieceHolders[i].psEmty.Play();
@@ -284,12 +285,12 @@ public sealed class PieceHolderManager : Node
         AfterMatch();
     }
 
-    private void ClearNeighbour(int i)
+    private void ClearNeighbour(int i, float beat)
     {
         var holder = _pieceHolders[i];
         if (holder.piece.CheckEmty()) return;
         int count = holder.piece.PartCount();
-        holder.piece.C_OnMatch(GameData.CurrentSkinIndex(World!), false);
+        holder.piece.C_OnMatch(GameData.CurrentSkinIndex(World!), false, beat);
         IncreaseExpBig(holder.Position, count, false);
     }
 
@@ -380,6 +381,7 @@ public sealed class PieceHolderManager : Node
 
     public void Restart()
     {
+        Screen?.HideBanners();
         foreach (var h in _pieceHolders)
         {
             h.DoAnimNotOutOfMove();

@@ -13,13 +13,22 @@ namespace Brindle.Core;
 public sealed class ScoreEffect : Node
 {
     public readonly Text score;
+    // A dark copy a little below the points, so they read on any skin and slice colour.
+    private readonly Text _shadow;
+    private readonly Node _body;
 
     public ScoreEffect() : base("ScoreEffect")
     {
-        score = Add(new Text("Points", "", GameLayout.PointsFont) { Color = Palette.PointsText, WordWrap = false });
+        _body = Add(new Node("Body"));
+        _shadow = _body.Add(new Text("PointsShadow", "", GameLayout.PointsFont) { Color = Palette.PointsShadow, WordWrap = false });
+        score = _body.Add(new Text("Points", "", GameLayout.PointsFont) { Color = Palette.PointsText, WordWrap = false });
         // The points' font size is given in tenths of a world unit.
-        score.LocalScale = new Vector2(GameLayout.PointsUnit);
-        score.SizeDelta = new Vector2(40f, 12f);
+        foreach (var t in new[] { _shadow, score })
+        {
+            t.LocalScale = new Vector2(GameLayout.PointsUnit);
+            t.SizeDelta = new Vector2(40f, 12f);
+        }
+        _shadow.LocalPosition = new Vector2(0.03f, -0.05f);
     }
 
     /// <summary>Hangs the effect under a panel at one world unit per unit, however it was parented last time.</summary>
@@ -34,14 +43,23 @@ public sealed class ScoreEffect : Node
     public void DoAnimBig(int amount, float x, float y)
     {
         score.FontSize = GameLayout.PointsFont;
+        _shadow.FontSize = GameLayout.PointsFont;
         score.Content = "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _shadow.Content = score.Content;
         this.KillTweens();
         score.KillTweens();
+        _shadow.KillTweens();
+        _body.KillTweens();
         var at = new Vector2(x, y);
         Position = at;
-        this.MoveTo(at + new Vector2(0f, 0.1f), 1f).OnComplete(ReturnToPool);
+        // Pops up, rises clear of the circle's middle and fades in its last part of the same second.
+        this.MoveTo(at + new Vector2(0f, GameLayout.PointsRise), 1f).SetEase(Ease.OutCubic).OnComplete(ReturnToPool);
+        _body.LocalScale = new Vector2(0.6f);
+        _body.ScaleTo(1f, 0.22f).SetEase(Ease.OutBack);
         score.Color = score.Color.WithAlpha(1f);
-        score.FadeTo(0f, 1f);
+        _shadow.Color = _shadow.Color.WithAlpha(Palette.PointsShadow.A);
+        score.FadeTo(0f, 0.45f).SetDelay(0.55f);
+        _shadow.FadeTo(0f, 0.45f).SetDelay(0.55f);
     }
 
     private void ReturnToPool() => World?.Get<GPoolManager>()?.Despawn(this);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Brindle.Art;
 using Brindle.Platform.Scene;
 using Brindle.Platform.Tweens;
 using Brindle.Profile;
@@ -21,6 +22,10 @@ public sealed class ScoreSystem : RectNode
     public int score;
 
     private int _shown = int.MinValue;
+    // The stored best when the game started showing it; once the score passes it, the header's best follows the
+    // score (the stored best itself changes only when the game ends).
+    private int _storedBest;
+    private bool _bestPassed;
 
     public ScoreSystem(Text scoreText, Text bestScoreText, Image cupImage) : base("ScoreSystem")
     {
@@ -31,6 +36,9 @@ public sealed class ScoreSystem : RectNode
     }
 
     public int Score { get => score; set => score = value; }
+
+    /// <summary>The stored best when this game began: a final score above it is a new best.</summary>
+    public int BestAtStart { get; private set; }
 
     public void Init(bool animated)
     {
@@ -60,6 +68,7 @@ public sealed class ScoreSystem : RectNode
         score = 0;
         IncreseScore(0);
         UpdateBestScoreText();
+        BestAtStart = _storedBest;
     }
 
     public void IncreseScore(int amount) => World!.Routines.Start(this, C_IncreaseScore(amount));
@@ -67,6 +76,13 @@ public sealed class ScoreSystem : RectNode
     /// <summary>Counts the display from the score to score + amount over 0.3 s of real time, then settles the score.</summary>
     public IEnumerator C_IncreaseScore(int amount)
     {
+        // Points landing give the number a little pop, so the count-up is seen.
+        if (amount > 0)
+        {
+            scoreText.KillTweens(channels: TweenChannel.Transform);
+            scoreText.LocalScale = new System.Numerics.Vector2(1.15f);
+            scoreText.ScaleTo(1f, CountTime + 0.1f).SetEase(Ease.OutQuad);
+        }
         float t = 0f;
         while (t < CountTime)
         {
@@ -79,7 +95,12 @@ public sealed class ScoreSystem : RectNode
     }
 
     /// <summary>Counts the display down to 0 and clears the score.</summary>
-    public void Reset() => World!.Routines.Start(this, C_Reset());
+    public void Reset()
+    {
+        UpdateBestScoreText();
+        BestAtStart = _storedBest;
+        World!.Routines.Start(this, C_Reset());
+    }
 
     public IEnumerator C_Reset()
     {
@@ -105,6 +126,9 @@ public sealed class ScoreSystem : RectNode
     public void UpdateBestScoreText()
     {
         int best = GameData.GetBestScore(World!);
+        _storedBest = best;
+        _bestPassed = false;
+        bestScoreText.Color = Palette.TextMuted.WithAlpha(bestScoreText.Color.A);
         if (best == 0) { bestScoreText.SetActive(false); return; }
         bestScoreText.SetActive(true);
         bestScoreText.Content = best.ToString(CultureInfo.InvariantCulture);
@@ -116,6 +140,16 @@ public sealed class ScoreSystem : RectNode
         if (value == _shown && scoreText.Content.Length > 0) return;
         _shown = value;
         scoreText.Content = value.ToString(CultureInfo.InvariantCulture);
+        if (value > _storedBest && value > 0 && scoreText.ActiveSelf)
+        {
+            if (!_bestPassed)
+            {
+                _bestPassed = true;
+                bestScoreText.SetActive(true);
+                bestScoreText.Color = Palette.Trophy.WithAlpha(bestScoreText.Color.A);
+            }
+            bestScoreText.Content = scoreText.Content;
+        }
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);

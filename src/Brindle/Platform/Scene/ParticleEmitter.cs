@@ -38,6 +38,10 @@ public class ParticleEmitter : Node, IUpdatable
     public Vector2 Gravity { get; set; }
     /// <summary>How many particles <see cref="Play"/> emits.</summary>
     public int BurstCount { get; set; } = 12;
+    /// <summary>The middle of the directions particles leave in (radians, counter-clockwise from +x).</summary>
+    public float Direction { get; set; }
+    /// <summary>How wide a fan they leave in (radians); a full turn sends them every way.</summary>
+    public float Spread { get; set; } = MathF.Tau;
     public Shape Shape { get; set; } = Shape.Disc;
 
     public int UpdateOrder => Scene.UpdateOrder.Effects;
@@ -55,7 +59,7 @@ public class ParticleEmitter : Node, IUpdatable
         {
             float u = random?.Value ?? (float)n / Math.Max(1, count);
             float v = random?.Value ?? 1f;
-            float angle = u * MathF.Tau;
+            float angle = Direction + (u - 0.5f) * Spread;
             float speed = StartSpeed * (0.5f + 0.5f * v);
             _particles[_alive++] = new Particle
             {
