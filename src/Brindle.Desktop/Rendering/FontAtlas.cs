@@ -85,7 +85,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public static IEnumerable<string> Candidates(FontLookup lookup)
     {
         // A rounded face only when fontconfig really has it (it substitutes silently otherwise).
-        foreach (var family in new[] { "Comfortaa", "Quicksand" })
+        foreach (var family in new[] { "Comfortaa", "Quicksand", "Nunito" })
         {
             var (fam, file) = lookup.Match($"{family}:bold");
             if (file != null && fam != null && fam.Contains(family, StringComparison.OrdinalIgnoreCase)) yield return file;
