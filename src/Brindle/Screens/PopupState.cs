@@ -27,7 +27,7 @@ public abstract class PopupState : GameState
     {
         zoomStyle = zoom;
         contentGroup = Add(new Group("Content"));
-        transparentBackground = contentGroup.Add(new Image("transparentBackground") { Color = ScreenArt.Backdrop.WithAlpha(BackdropAlpha) });
+        transparentBackground = contentGroup.Add(new Image("transparentBackground") { Color = ScreenArt.Backdrop.WithAlpha(BackdropAlpha), BleedsPastCanvas = true });
         transparentBackground.Stretch();
         moveablePanel.SetParent(contentGroup, false);
         moveablePanel.AnchorMin = moveablePanel.AnchorMax = moveablePanel.Pivot = Ui.Centre;

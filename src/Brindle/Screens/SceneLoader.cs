@@ -74,8 +74,8 @@ public sealed class BootLook : Group
     public BootLook() : base("BootLook")
     {
         // Full-size and a raycast target: nothing under the boot's picture can be pressed.
-        Add(new Image("Backdrop") { Color = BootArt.Backdrop }).Stretch();
-        _decoration = Ui.Place(this, new RectNode("Decoration"), BootArt.DecorationSize, BootArt.Decoration);
+        Add(new Image("Backdrop") { Color = BootArt.Backdrop, BleedsPastCanvas = true }).Stretch();
+        _decoration = Ui.Place(this, new RectNode("Decoration") { BleedsPastCanvas = true }, BootArt.DecorationSize, BootArt.Decoration);
         Ui.Inset(_decoration, new Image("Halo", Shape.Disc with { Softness = 0.7f }) { Color = ScreenArt.Decoration, RaycastTarget = false }, 0f, 1f);
         Ui.Inset(_decoration, new Image("RingOuter", Shape.RingOf(0.96f)) { Color = ScreenArt.Decoration.WithAlpha(0.9f), RaycastTarget = false }, 0.05f, 0.95f);
 

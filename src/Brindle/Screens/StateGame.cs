@@ -45,7 +45,7 @@ public sealed class StateGame : GameState
 
     public StateGame() : base("GAME", 0)
     {
-        Add(new Image("Background") { Color = Palette.Background, RaycastTarget = false }).Stretch();
+        Add(new Image("Background") { Color = Palette.Background, RaycastTarget = false, BleedsPastCanvas = true }).Stretch();
         var halo = Add(new Image("BoardHalo", Shape.Disc with { Softness = 0.6f }) { Color = Palette.BoardHalo, RaycastTarget = false });
         halo.SizeDelta = GameLayout.BoardHaloSize;
         halo.AnchoredPosition = GameLayout.BoardHalo;

@@ -41,9 +41,9 @@ public sealed class StateHome : GameState
 
     public StateHome() : base("HOME", 10)
     {
-        moveablePanel.Add(new Image("Backdrop") { Color = ScreenArt.HomeBackdrop, RaycastTarget = false }).Stretch();
+        moveablePanel.Add(new Image("Backdrop") { Color = ScreenArt.HomeBackdrop, RaycastTarget = false, BleedsPastCanvas = true }).Stretch();
 
-        backgroundEffect = Ui.Place(moveablePanel, new RectNode("backgroundEffect"), new Vector2(900, 900), ScreenArt.DecorationRest);
+        backgroundEffect = Ui.Place(moveablePanel, new RectNode("backgroundEffect") { BleedsPastCanvas = true }, new Vector2(900, 900), ScreenArt.DecorationRest);
         _drift = Ui.Inset(backgroundEffect, new RectNode("Drift"), 0f, 1f);
         Ui.Inset(_drift, new Image("Halo", Shape.Disc with { Softness = 0.7f }) { Color = ScreenArt.Decoration, RaycastTarget = false }, 0f, 1f);
         Ui.Inset(_drift, new Image("RingOuter", Shape.RingOf(0.96f)) { Color = ScreenArt.Decoration.WithAlpha(0.9f), RaycastTarget = false }, 0.05f, 0.95f);
@@ -74,7 +74,7 @@ public sealed class StateHome : GameState
         // The stamp breathes gently while it waits to be pressed; the breath is a parent, so the stamp's own size
         // (which grows over the screen to start a game) is never touched by it.
         _breath = Ui.Place(stampCanvasgroup, new RectNode("StampBreath"), _defaultDeltaSize, ScreenArt.Stamp);
-        stamp = Ui.Place(_breath, new Button("Play", Shape.Disc) { Color = Palette.CircleFace }, _defaultDeltaSize, Vector2.Zero);
+        stamp = Ui.Place(_breath, new Button("Play", Shape.Disc) { Color = Palette.CircleFace, BleedsPastCanvas = true }, _defaultDeltaSize, Vector2.Zero);
         for (int i = 0; i < 6; i++)
             _stampRing[i] = Ui.Inset(stamp, new Image("Ring" + i, Shape.Slice(90f - 30f + i * 60f, 60f, 3f, 0.8f)) { RaycastTarget = false }, 0.02f, 0.98f);
         _stampFace = Ui.Inset(stamp, new Image("Face", Shape.Disc) { RaycastTarget = false }, 0.14f, 0.86f);
@@ -384,7 +384,7 @@ public sealed class Background : Canvas
 
     public Background() : base("Background", -100)
     {
-        background = Add(new Image("background") { Color = Palette.Background, RaycastTarget = false });
+        background = Add(new Image("background") { Color = Palette.Background, RaycastTarget = false, BleedsPastCanvas = true });
         background.Stretch();
     }
 

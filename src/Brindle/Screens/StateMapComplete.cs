@@ -32,7 +32,7 @@ public abstract class MapCompleteScreen : GameState
 
     protected MapCompleteScreen(string name, string titleText, string captionText) : base(name, 20)
     {
-        moveablePanel.Add(new Image("Backdrop") { Color = ScreenArt.HomeBackdrop }).Stretch();
+        moveablePanel.Add(new Image("Backdrop") { Color = ScreenArt.HomeBackdrop, BleedsPastCanvas = true }).Stretch();
         _emblem = Ui.Place(moveablePanel, new RectNode("Emblem"), SettingArt.EmblemSize, SettingArt.Emblem);
         BuildEmblem(_emblem);
         Ui.Label(moveablePanel, "Title", titleText, SettingArt.MapTitleFont, Palette.TextPrimary, new Vector2(1000, 150), SettingArt.MapTitle);

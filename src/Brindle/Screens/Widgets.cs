@@ -137,7 +137,7 @@ public sealed class Intro : Canvas, IUpdatable
     public Intro(Color cover) : base("Intro", 900)
     {
         _canvas = this;
-        _fade = Add(new Group("Fade") { BlocksRaycasts = false });
+        _fade = Add(new Group("Fade") { BlocksRaycasts = false, BleedsPastCanvas = true });
         image = _fade.Add(new Image("Cover") { Color = cover, RaycastTarget = false });
         image.Stretch();
     }

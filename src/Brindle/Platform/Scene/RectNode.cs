@@ -24,6 +24,14 @@ public class RectNode : Node
     /// </summary>
     public bool ClipChildren { get; set; }
 
+    /// <summary>
+    /// When set, this rectangle and what hangs under it may be drawn past the canvas into the window's spare sides
+    /// (a backdrop, a decoration, a full-screen cover), so a window of another shape shows the game's backdrop
+    /// there instead of bars; one that covers the whole canvas then fills the whole window. Everything else stays
+    /// inside the portrait canvas.
+    /// </summary>
+    public bool BleedsPastCanvas { get; set; }
+
     /// <summary>Sets both anchors and the size delta so the rectangle covers its parent.</summary>
     public RectNode Stretch()
     {
