@@ -52,11 +52,11 @@ public static class WheelArt
     public const int RewardSortingOrder = 900;
     public static readonly Vector2 RewardPicture = new(0f, 180f);
     public static readonly Vector2 RewardPictureSize = new(420f, 420f);
-    public static readonly Vector2 RaysSize = new(1100f, 1100f);
+    public static readonly Vector2 RaysSize = new(980f, 980f);
     public static readonly Vector2 RewardTitle = new(0f, 560f);
     public static readonly Vector2 RewardCaption = new(0f, -120f);
     public static readonly Vector2 RewardButtons = new(0f, -420f);
     public static readonly Vector2 RewardSecondButton = new(0f, -600f);
     public const float RewardDim = 0.8f;
-    public static readonly Color Rays = Color.FromRgb(0xFFE08A).WithAlpha(0.18f);
+    public static readonly Color Rays = Color.FromRgb(0xFFE08A).WithAlpha(0.09f);
 }

@@ -176,6 +176,8 @@ public sealed class SpinWheel : RectNode, IUpdatable
     public void OnUpdate(in FrameTime time)
     {
         float disc = spinTransform.LocalRotation;
+        // At rest under a still disc there is nothing to step (the wheel is closed most of the time).
+        if (disc == _lastDisc && MathF.Abs(_spring.Angle) < 1e-3f && MathF.Abs(_spring.Velocity) < 1e-3f) return;
         // A peg is under the pointer when the disc's turn, less half a slot, is a whole number of slots.
         _spring.Advance(time.DeltaTime, _lastDisc - WheelRules.AnglePerItem / 2, disc - WheelRules.AnglePerItem / 2, WheelRules.AnglePerItem);
         _lastDisc = disc;

@@ -141,7 +141,14 @@ public sealed class SpinwheelReward : Canvas, IUpdatable
         bgLight.KillTweens(channels: TweenChannel.Color);
         bgLight.FadeTo(0f, ShowTime);
         transparent.KillTweens(channels: TweenChannel.Color);
-        transparent.FadeTo(0f, ShowTime).OnComplete(() => { if (!IsOpen) Enabled = false; });
+        transparent.FadeTo(0f, ShowTime).OnComplete(() =>
+        {
+            if (IsOpen) return; // shown again meanwhile
+            // Gone, buttons and all, so nothing finds them on the switched-off canvas.
+            partSkin.SetActive(false);
+            partBooster.SetActive(false);
+            Enabled = false;
+        });
     }
 
     public void OnOkSkinClicked()
