@@ -349,11 +349,11 @@ public sealed class StateSpinwheel : PopupState, IUpdatable
         SpinwheelTimeVerify._Update(w);
         bool free = SpinwheelTimeVerify.CanSpin(w);
         _spin.SetActive(free);
-        btnSpin.Interactable = free && !isSpining;
+        SetUsable(btnSpin, ScreenArt.Primary, free && !isSpining);
         _video.SetActive(!free);
         nextSpinTime.SetActive(!free);
         if (free) { _shownSeconds = -1; return; }
-        buttonVideoSpin.Interactable = !isSpining && !_videoPending && (w.Get<AdsManager>()?.IsRewardAvailable() ?? false);
+        SetUsable(buttonVideoSpin, ScreenArt.VideoButton, !isSpining && !_videoPending && (w.Get<AdsManager>()?.IsRewardAvailable() ?? false));
         var left = SpinwheelTimeVerify.TimeToNextSpin(w);
         int seconds = WheelRules.WholeSeconds(left);
         if (seconds != _shownSeconds)
@@ -361,6 +361,13 @@ public sealed class StateSpinwheel : PopupState, IUpdatable
             _shownSeconds = seconds;
             nextSpinTime.Content = WheelRules.CountdownText(left);
         }
+    }
+
+    // A button that cannot be used now stays where it is, faded, so the wheel's layout does not jump.
+    private static void SetUsable(Button b, Color fill, bool on)
+    {
+        b.Interactable = on;
+        b.Color = on ? fill : fill.WithAlpha(0.45f);
     }
 
     /// <summary>"wheel": null while the wheel is closed; else whether it turns, the drawn slot and the seconds to the next free spin.</summary>

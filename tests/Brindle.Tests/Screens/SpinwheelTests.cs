@@ -143,6 +143,25 @@ public class SpinwheelTests
     }
 
     [Fact]
+    public void The_back_key_closes_a_reward_panel_first_and_the_wheel_after()
+    {
+        var t = Table();
+        Open(t);
+        Spin(t, DrawWand1);
+        Assert.True(Stop(t));
+        t.Host.Advance(1);
+        Assert.True(Reward(t).IsOpen);
+        t.Host.PressBack();
+        t.Host.Advance(0.5);
+        Assert.False(Reward(t).IsShowing);
+        Assert.False(Live(t, "OKBooster"), "a closed panel's button can still be found");
+        Assert.Equal("SPINWHEEL", Popups(t));
+        t.Host.PressBack();
+        t.Host.Advance(StateManager.TransitionTime + 0.1);
+        Assert.Equal("", Popups(t));
+    }
+
+    [Fact]
     public void The_skin_slot_shows_the_next_skin_to_win_and_its_stand_in_once_the_last_is_won()
     {
         var t = Table(f => { foreach (var id in new[] { "aurora", "gilded", "frost" }) f.Preferences.SetInt("skin_" + id, 1); });
