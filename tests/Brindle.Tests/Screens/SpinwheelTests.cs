@@ -191,6 +191,31 @@ public class SpinwheelTests
     }
 
     [Fact]
+    public void A_skin_won_on_the_wheel_opened_from_the_shop_is_offered_to_put_on_when_the_wheel_closes()
+    {
+        var t = Table();
+        Assert.True(t.Host.Click("CircleShopCliecked"));
+        t.Host.Advance(StateManager.TransitionTime + 0.1);
+        var shop = t.World.Get<StateShopCircle>()!;
+        shop.OnUISkinClicked(t.World.Get<SkinManager>()!.FromIDtoIndex("aurora"));
+        t.Host.Advance(0.7);
+        Assert.True(shop.buttonSpinwheel.IsLive);
+        Assert.True(t.Host.Click("SkinAction"));
+        t.Host.Advance(StateManager.TransitionTime + 0.1);
+        Assert.Equal("SHOPCIRCLE,SPINWHEEL", Popups(t));
+        Spin(t, DrawSkin);
+        Assert.True(Stop(t));
+        t.Host.Advance(1);
+        Assert.True(t.Host.Click("OkSkin"));
+        t.Host.Advance(0.5);
+        Assert.True(t.Host.Click("Back"));
+        t.Host.Advance(StateManager.TransitionTime + 0.1);
+        Assert.Equal("SHOPCIRCLE", Popups(t));
+        Assert.True(shop.buttonUse.IsLive, "the shop does not offer to put on the skin just won");
+        Assert.False(shop._skinUiElements[t.World.Get<SkinManager>()!.FromIDtoIndex("aurora")].imgLock.IsLive, "the won skin is still locked");
+    }
+
+    [Fact]
     public void A_game_that_dies_mid_spin_comes_back_with_the_prize_once_and_the_free_spin_spent()
     {
         var t = Table();
