@@ -171,7 +171,16 @@ public sealed class CurrencyOverlay : Canvas
             return;
         }
         GameData.IncreaseGem(W, change.Delta);
-        int added = change.Delta;
+        ShowStoredDiamondGain(change.Delta, isFromLevelComplete);
+    }
+
+    /// <summary>
+    /// Shows a gain of gems that is already stored (the prize wheel stores its prize when it draws and shows it
+    /// when the wheel stops): the fly-in, then the balance counts up to the stored one.
+    /// </summary>
+    public void ShowStoredDiamondGain(int added, bool isFromLevelComplete = false)
+    {
+        if (World == null || added <= 0) return;
         gemEffects.DoAnimGem(diamond);
         DimAndGlow(gemShadowCanvasGroup, gemShadow, 1f, _hideGemGlow);
         FadeCounter(gemEffectValue, !isFromLevelComplete, GemCounterFadeOut);
@@ -189,7 +198,13 @@ public sealed class CurrencyOverlay : Canvas
             return;
         }
         GameData.IncreaseHeart(W, change.Delta);
-        int added = change.Delta;
+        ShowStoredHeartGain(change.Delta);
+    }
+
+    /// <summary>Shows a gain of hearts that is already stored, as <see cref="ShowStoredDiamondGain"/> does for gems.</summary>
+    public void ShowStoredHeartGain(int added)
+    {
+        if (World == null || added <= 0) return;
         int nh = gemEffects.Nh;
         gemEffects.DoAnimHeart(heart, added);
         // Only a full heart gain lights the heart's glow.

@@ -8,7 +8,7 @@ using Brindle.Profile;
 namespace Brindle.Screens;
 
 /// <summary>
-/// A pop-up whose own content is not built yet (shops, wheel, gift, rating, notification): its
+/// A pop-up whose own content is not built yet (shops, gift, rating, notification): its
 /// frame, its title and a close control, entering in the style the finished pop-up will use, so the flows that
 /// open it can be followed and left.
 /// </summary>
@@ -27,7 +27,7 @@ public sealed class PlainPopup : PopupState
 
     /// <summary>
     /// The wallet answers the pop-ups that deal in its currencies: a shop locks its own wallet button while it is
-    /// open, the wheel and the daily gift lock both, and the gem sprites start where the pop-up stands.
+    /// open, the daily gift locks both, and the gem sprites start where the pop-up stands.
     /// </summary>
     public override void OnEnter(bool isAnim)
     {
@@ -38,7 +38,6 @@ public sealed class PlainPopup : PopupState
         {
             case "SHOPGEM": wallet.DisableShopGemButton(); wallet.OnEnterShopGem(); break;
             case "SHOPHEART": wallet.DisableShotHeartButton(); break;
-            case "SPINWHEEL": wallet.DisableShopGemButton(); wallet.DisableShotHeartButton(); wallet.OnEnterSpinwheel(); break;
             case "VIPREWARD": wallet.DisableShopGemButton(); wallet.DisableShotHeartButton(); wallet.OnEnterShopGem(); break;
         }
     }
@@ -52,7 +51,6 @@ public sealed class PlainPopup : PopupState
         {
             case "SHOPGEM": wallet.EnableShopGemButton(); wallet.OnExitShopGem(); break;
             case "SHOPHEART": wallet.EnableShopHeartButton(); break;
-            case "SPINWHEEL": wallet.EnableShopGemButton(); wallet.EnableShopHeartButton(); wallet.OnExitSpinwheel(); break;
             // The gift's buttons come back once it has faded away.
             case "VIPREWARD": World!.Routines.Start(this, C_WalletBackAfterGift(wallet)); break;
         }
@@ -76,7 +74,7 @@ public sealed class PlainPopup : PopupState
     {
         switch (Name)
         {
-            case "SHOPGEM": case "SHOPHEART": case "SHOPCIRCLE": case "SPINWHEEL":
+            case "SHOPGEM": case "SHOPHEART": case "SHOPCIRCLE":
                 Stack?.ExitPopUp(true);
                 break;
         }

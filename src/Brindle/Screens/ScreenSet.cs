@@ -12,7 +12,7 @@ public static class ScreenSet
     private static readonly (string Name, string Title, bool Zoom)[] PlainPopups =
     {
         ("SHOPGEM", "Gems", false), ("SHOPHEART", "Hearts", false),
-        ("SPINWHEEL", "Prize wheel", true), ("VIPREWARD", "Daily gift", false),
+        ("VIPREWARD", "Daily gift", false),
         ("RATING", "Rate us", false), ("NOTIFICATION", "Stay in touch", false),
     };
 
@@ -36,8 +36,10 @@ public static class ScreenSet
         popups.Add(root.Add(new StateMoreGames()));
         var shopCircle = root.Add(new StateShopCircle());
         popups.Add(shopCircle);
+        popups.Add(root.Add(new StateSpinwheel()));
         foreach (var (name, title, zoom) in PlainPopups) popups.Add(root.Add(new PlainPopup(name, title, zoom)));
 
+        root.Add(new SpinwheelReward());
         root.Add(new Notice());
 
         stack.states = new GameState[] { home, game, preview, mapComplete };

@@ -176,6 +176,17 @@ public sealed class StateShopCircle : PopupState, IUpdatable
         UpdateButton();
     }
 
+    /// <summary>Opened for a skin won on the wheel: that skin in the middle, its locks and action up to date.</summary>
+    public void ShowSkin(int index)
+    {
+        if (!_built) Start();
+        if (index < 0 || index >= _skinUiElements.Count) return;
+        gScrollView.SetCurrentIndex(index, false, true, false);
+        gScrollView.needOrganize = false;
+        SnapToCurrentIndex();
+        Refresh();
+    }
+
     public void UpdateUIElementStatus()
     {
         foreach (var e in _skinUiElements) e.UpdateStatus();

@@ -117,17 +117,17 @@ public class HomeFlowTests
     }
 
     [Theory]
-    [InlineData("CircleShopCliecked", "SHOPCIRCLE")]
-    [InlineData("Setting", "SETTING")]
-    [InlineData("Spinwheel", "SPINWHEEL")]
-    public void The_home_buttons_open_their_pop_ups_and_each_closes_again(string button, string popup)
+    [InlineData("CircleShopCliecked", "SHOPCIRCLE", "Close")]
+    [InlineData("Setting", "SETTING", "Close")]
+    [InlineData("Spinwheel", "SPINWHEEL", "Back")]
+    public void The_home_buttons_open_their_pop_ups_and_each_closes_again(string button, string popup, string close)
     {
         var t = new GameTable(startGame: false);
         t.Host.Advance(1);
         Assert.True(t.Host.Click(button));
         t.Host.Advance(0.5);
         Assert.Equal(popup, t.Stack.TopPopupName());
-        Assert.True(t.Host.Click("Close"));
+        Assert.True(t.Host.Click(close));
         t.Host.Advance(0.5);
         Assert.Empty(t.Stack.showingPopups);
     }
