@@ -604,6 +604,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         W.Get<SkinManager>()?.WriteDump(json);
         W.Get<ShareManager>()?.WriteDump(json);
         W.Get<StatePolicy>()?.WriteDump(json);
+        W.Get<StateSpinwheel>()?.WriteDump(json);
         json.WriteString("saveProblem", W.Services.Preferences.SaveProblem);
     }
 
