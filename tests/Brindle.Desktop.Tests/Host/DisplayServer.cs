@@ -19,7 +19,9 @@ public sealed class DisplayServer : IDisposable
         {
             for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 40 && Display == null; n++, tries++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                // A lock left by a server that is gone (killed without its clean-up) does not hold the number: the
+                // X server replaces a stale lock and socket itself.
+                if (HeldByLiveServer($"/tmp/.X{n}-lock")) continue;
                 var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
                 var p = Process.Start(psi);
@@ -53,6 +55,21 @@ public sealed class DisplayServer : IDisposable
 
     public string SkipReason => "no X display: neither DISPLAY nor Xvfb is available";
 
+    [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int signal);
+    private const int SigTerm = 15;
+
+    private static bool HeldByLiveServer(string lockFile)
+    {
+        try
+        {
+            if (!File.Exists(lockFile)) return false;
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0) return true;
+            // Signal 0 only asks whether the process exists.
+            return kill(pid, 0) == 0 || Marshal.GetLastPInvokeError() != 3; // 3: no such process
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -67,7 +84,15 @@ public sealed class DisplayServer : IDisposable
     public void Dispose()
     {
         if (_xvfb == null) return;
-        try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }
+        // Asked to stop first, so the server removes its lock and socket; killed only if it does not.
+        try
+        {
+            if (!_xvfb.HasExited && (kill(_xvfb.Id, SigTerm) != 0 || !_xvfb.WaitForExit(3000)))
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(5000);
+            }
+        }
         catch (InvalidOperationException) { }
         _xvfb.Dispose();
     }
