@@ -8,7 +8,7 @@ using Brindle.Profile;
 namespace Brindle.Screens;
 
 /// <summary>
-/// A pop-up whose own content is not built yet (shops, wheel, gift, rating, notification): its
+/// A pop-up whose own content is not built yet (the wheel): its
 /// frame, its title and a close control, entering in the style the finished pop-up will use, so the flows that
 /// open it can be followed and left.
 /// </summary>
@@ -26,8 +26,8 @@ public sealed class PlainPopup : PopupState
     public Text Hint { get; }
 
     /// <summary>
-    /// The wallet answers the pop-ups that deal in its currencies: a shop locks its own wallet button while it is
-    /// open, the wheel and the daily gift lock both, and the gem sprites start where the pop-up stands.
+    /// The wallet answers the pop-ups that deal in its currencies: the wheel locks both wallet buttons, and the
+    /// sprites start where it stands.
     /// </summary>
     public override void OnEnter(bool isAnim)
     {
@@ -36,10 +36,7 @@ public sealed class PlainPopup : PopupState
         if (wallet == null) return;
         switch (Name)
         {
-            case "SHOPGEM": wallet.DisableShopGemButton(); wallet.OnEnterShopGem(); break;
-            case "SHOPHEART": wallet.DisableShotHeartButton(); break;
             case "SPINWHEEL": wallet.DisableShopGemButton(); wallet.DisableShotHeartButton(); wallet.OnEnterSpinwheel(); break;
-            case "VIPREWARD": wallet.DisableShopGemButton(); wallet.DisableShotHeartButton(); wallet.OnEnterShopGem(); break;
         }
     }
 
@@ -50,33 +47,17 @@ public sealed class PlainPopup : PopupState
         if (wallet == null) return;
         switch (Name)
         {
-            case "SHOPGEM": wallet.EnableShopGemButton(); wallet.OnExitShopGem(); break;
-            case "SHOPHEART": wallet.EnableShopHeartButton(); break;
             case "SPINWHEEL": wallet.EnableShopGemButton(); wallet.EnableShopHeartButton(); wallet.OnExitSpinwheel(); break;
-            // The gift's buttons come back once it has faded away.
-            case "VIPREWARD": World!.Routines.Start(this, C_WalletBackAfterGift(wallet)); break;
         }
     }
 
-    private static IEnumerator C_WalletBackAfterGift(CurrencyOverlay wallet)
-    {
-        yield return new WaitForSecondsRealtime(StateManager.TransitionTime);
-        wallet.EnableShopGemButton();
-        wallet.EnableShopHeartButton();
-    }
-
-    /// <summary>The close control: the daily gift, unclaimed, is not offered again before the next day.</summary>
-    public void OnCloseClicked()
-    {
-        if (Name == "VIPREWARD") TimeFromEventHelper.OnEventExecute(World!, "vipgift");
-        Stack?.ExitPopUp(true);
-    }
+    public void OnCloseClicked() => Stack?.ExitPopUp(true);
 
     public override void OnKeyBack()
     {
         switch (Name)
         {
-            case "SHOPGEM": case "SHOPHEART": case "SHOPCIRCLE": case "SPINWHEEL":
+            case "SHOPCIRCLE": case "SPINWHEEL":
                 Stack?.ExitPopUp(true);
                 break;
         }

@@ -11,9 +11,7 @@ public static class ScreenSet
     /// <summary>Pop-ups that are plain frames for now, with their titles and whether they zoom in.</summary>
     private static readonly (string Name, string Title, bool Zoom)[] PlainPopups =
     {
-        ("SHOPGEM", "Gems", false), ("SHOPHEART", "Hearts", false),
-        ("SPINWHEEL", "Prize wheel", true), ("VIPREWARD", "Daily gift", false),
-        ("RATING", "Rate us", false), ("NOTIFICATION", "Stay in touch", false),
+        ("SPINWHEEL", "Prize wheel", true),
     };
 
     public static void Build(World world, StateManager stack, StateGame game)
@@ -36,6 +34,11 @@ public static class ScreenSet
         popups.Add(root.Add(new StateMoreGames()));
         var shopCircle = root.Add(new StateShopCircle());
         popups.Add(shopCircle);
+        popups.Add(root.Add(new StateShopGem()));
+        popups.Add(root.Add(new StateShopHeart()));
+        popups.Add(root.Add(new StateStoreConfirm()));
+        popups.Add(root.Add(new StateVipGift()));
+        popups.Add(root.Add(new StateRating()));
         foreach (var (name, title, zoom) in PlainPopups) popups.Add(root.Add(new PlainPopup(name, title, zoom)));
 
         root.Add(new Notice());
