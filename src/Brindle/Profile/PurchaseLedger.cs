@@ -82,7 +82,7 @@ public static class PurchaseLedger
                 if (e.ValueKind != JsonValueKind.Object
                     || !e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String
                     || !e.TryGetProperty("product", out var product) || product.ValueKind != JsonValueKind.String
-                    || !e.TryGetProperty("amount", out var amount) || !amount.TryGetInt32(out int n)
+                    || !e.TryGetProperty("amount", out var amount) || amount.ValueKind != JsonValueKind.Number || !amount.TryGetInt32(out int n)
                     || !e.TryGetProperty("at", out var at) || at.ValueKind != JsonValueKind.String
                     || !DateTime.TryParse(at.GetString(), CultureInfo.InvariantCulture,
                         DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var when))
