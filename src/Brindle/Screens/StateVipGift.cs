@@ -17,7 +17,7 @@ namespace Brindle.Screens;
 /// the gift closes. Nothing is stamped before the claim, so a gift left unclaimed (the game closed under it) is
 /// offered again. The gift has no other way out: the back key does nothing.
 /// </summary>
-public sealed class StateVipGift : PopupState
+public sealed class StateVipGift : PopupState, IUpdatable
 {
     public const string key = "vipgift";
     public const float FadeTime = 0.4f;
@@ -26,7 +26,8 @@ public sealed class StateVipGift : PopupState
     public readonly Group _canvasGroup;
     public readonly Button claimButton;
     public readonly Text amountText;
-    private bool _claiming;
+    private bool _claiming, _counting;
+    private int _shownAmount;
 
     public StateVipGift() : base("VIPREWARD", "Daily gift", ShopArt.GiftSize, zoom: false)
     {
@@ -42,6 +43,7 @@ public sealed class StateVipGift : PopupState
     }
 
     private World W => World!;
+    public int UpdateOrder => Platform.Scene.UpdateOrder.Widgets;
     private int Amount => RemoteConfigService.Values(W).dailyDimondVip;
 
     /// <summary>Whether the gift is due today: never claimed, or last claimed on an earlier UTC day.</summary>
@@ -51,8 +53,9 @@ public sealed class StateVipGift : PopupState
     {
         MarkShown(true);
         _claiming = false;
+        _counting = false;
         int amount = Amount;
-        amountText.Content = string.Format(CultureInfo.InvariantCulture, "{0} gems for you today", amount);
+        ShowAmount(amount);
         W.Get<AudioSystem>()?.playEffect("Sound -003", 1f);
         var wallet = W.Get<CurrencyOverlay>();
         if (wallet != null)
@@ -72,10 +75,32 @@ public sealed class StateVipGift : PopupState
         _canvasGroup.FadeTo(1f, FadeTime).OnComplete(() =>
         {
             if (wallet == null || _claiming) return;
+            _counting = true;
             wallet.gemEffectValue.KillTweens(channels: TweenChannel.Color);
             wallet.gemEffectValue.FadeTo(1f, FadeTime).SetRealtime();
-            W.Routines.Start(wallet, wallet.C_AnimGemEffectIncrease(0, amount));
+            W.Routines.Start(wallet, wallet.C_AnimGemEffectIncrease(0, _shownAmount));
         });
+    }
+
+    private void ShowAmount(int amount)
+    {
+        _shownAmount = amount;
+        amountText.Content = string.Format(CultureInfo.InvariantCulture, "{0} gems for you today", amount);
+    }
+
+    /// <summary>
+    /// The gift may open before the configuration has answered (it opens behind the boot screen): a new amount is
+    /// shown, and counted to, as soon as it comes, so the gift always shows what Claim grants.
+    /// </summary>
+    public void OnUpdate(in FrameTime time)
+    {
+        if (!IsShown || _claiming) return;
+        int amount = Amount;
+        if (amount == _shownAmount) return;
+        int from = _shownAmount;
+        ShowAmount(amount);
+        var wallet = W.Get<CurrencyOverlay>();
+        if (_counting && wallet != null) W.Routines.Start(wallet, wallet.C_AnimGemEffectIncrease(from, amount));
     }
 
     public override void OnExit(bool isAnim)
