@@ -31,12 +31,15 @@ public static class ShopArt
     public static readonly Vector2 ConfirmYes = new(185f, -220f);
     public static readonly Vector2 ConfirmNo = new(-185f, -220f);
 
-    public static readonly Vector2 GiftSize = new(860f, 980f);
-    public static readonly Vector2 GiftGems = new(0f, 120f);
-    public static readonly Vector2 GiftGemsSize = new(300f, 300f);
-    public static readonly Vector2 GiftText = new(0f, -130f);
-    public static readonly Vector2 GiftTextSize = new(740f, 110f);
-    public static readonly Vector2 GiftClaim = new(0f, -330f);
+    // The wallet's gems gather in the middle of the screen (about 360 above to 340 below it); the gift's words
+    // stand above and below them.
+    public static readonly Vector2 GiftSize = new(860f, 1320f);
+    public static readonly Vector2 GiftGlow = new(0f, 10f);
+    public static readonly Vector2 GiftGlowSize = new(560f, 560f);
+    public static readonly Vector2 GiftHint = new(0f, 470f);
+    public static readonly Vector2 GiftText = new(0f, -395f);
+    public static readonly Vector2 GiftTextSize = new(740f, 90f);
+    public static readonly Vector2 GiftClaim = new(0f, -540f);
 
     public static readonly Vector2 RatingSize = new(860f, 820f);
     public static readonly Vector2 RatingStars = new(0f, 120f);

@@ -54,7 +54,7 @@ public sealed class Purchases : Node
             W.Services.Log.Error($"No pop-up to confirm {pack.ProductId}; nothing bought");
             return;
         }
-        confirm.Ask(question, yes =>
+        confirm.Ask(question, pack.Gems, yes =>
         {
             if (yes) Charge(pack);
             else _inFlight = false;

@@ -12,11 +12,13 @@ public sealed class StateStoreConfirm : PopupState
 {
     public readonly Text question;
     public readonly Button confirmButton, cancelButton;
+    private readonly Image _gem, _heart;
     private Action<bool>? _answer;
 
     public StateStoreConfirm() : base(Profile.Purchases.ConfirmPopup, "Get this pack?", ShopArt.ConfirmSize, zoom: false)
     {
-        Ui.Picture(panel, "Gem", MenuIcons.Gem, Palette.HintGlow, new Vector2(120, 120), ShopArt.ConfirmIcon);
+        _gem = Ui.Picture(panel, "Gem", WalletArt.GemIcon, Color.White, new Vector2(130, 130), ShopArt.ConfirmIcon);
+        _heart = Ui.Picture(panel, "Heart", WalletArt.HeartIcon, Color.White, new Vector2(130, 130), ShopArt.ConfirmIcon);
         question = Ui.Label(panel, "Question", "", ScreenArt.BodyFont, Palette.TextPrimary, ShopArt.ConfirmTextSize, ShopArt.ConfirmText);
         confirmButton = Ui.Pill(panel, "Confirm", "Confirm", null, ScreenArt.Primary, ScreenArt.PrimaryText, ShopArt.ConfirmButtonSize,
             ShopArt.ConfirmYes);
@@ -30,9 +32,11 @@ public sealed class StateStoreConfirm : PopupState
     public bool Asking => _answer != null;
 
     /// <summary>Opens with the question; <paramref name="answer"/> hears once whether the player confirmed.</summary>
-    public void Ask(string text, Action<bool> answer)
+    public void Ask(string text, bool gems, Action<bool> answer)
     {
         question.Content = text;
+        _gem.SetActive(gems);
+        _heart.SetActive(!gems);
         _answer = answer;
         Stack?.LoadPopup(Name);
     }

@@ -32,11 +32,9 @@ public sealed class StateVipGift : PopupState, IUpdatable
     public StateVipGift() : base("VIPREWARD", "Daily gift", ShopArt.GiftSize, zoom: false)
     {
         _canvasGroup = contentGroup;
-        Ui.Picture(panel, "Glow", Shape.Disc with { Softness = 0.8f }, Palette.HintGlow.WithAlpha(0.16f), ShopArt.GiftGemsSize * 1.5f, ShopArt.GiftGems);
-        Ui.Picture(panel, "Gems", WalletArt.GemIcon, Color.White, ShopArt.GiftGemsSize * 0.8f, ShopArt.GiftGems).RaycastTarget = false;
+        Ui.Picture(panel, "Glow", Shape.Disc with { Softness = 0.8f }, Palette.HintGlow.WithAlpha(0.16f), ShopArt.GiftGlowSize, ShopArt.GiftGlow);
+        Ui.Label(panel, "Hint", "A new gift waits every day", ScreenArt.CaptionFont, Palette.TextMuted, ShopArt.GiftTextSize, ShopArt.GiftHint);
         amountText = Ui.Label(panel, "Amount", "", ScreenArt.BodyFont, Palette.TextPrimary, ShopArt.GiftTextSize, ShopArt.GiftText);
-        Ui.Label(panel, "Hint", "A new gift waits every day", ScreenArt.CaptionFont, Palette.TextMuted, ShopArt.GiftTextSize,
-            ShopArt.GiftText + new Vector2(0, -80));
         claimButton = Ui.Pill(panel, "Claim", "Claim", MenuIcons.Gem, ScreenArt.Primary, ScreenArt.PrimaryText, ScreenArt.PrimaryButtonSize,
             ShopArt.GiftClaim);
         claimButton.Clicked += OnClaimClicked;
