@@ -85,6 +85,15 @@ public abstract class StateShop : PopupState, IUpdatable
         if (wallet != null) UnlockWallet(wallet);
     }
 
+    /// <summary>Closed together with the pop-ups over it: its wallet button comes back all the same.</summary>
+    public override void OnClosedUnderneath()
+    {
+        base.OnClosedUnderneath();
+        MarkShown(false);
+        var wallet = W.Get<CurrencyOverlay>();
+        if (wallet != null) UnlockWallet(wallet);
+    }
+
     /// <summary>The four amounts, as the packs grant them at this moment.</summary>
     public void RefreshTexts()
     {

@@ -54,10 +54,21 @@ public sealed class StateStoreConfirm : PopupState
         answer(yes);
     }
 
-    /// <summary>Closed from underneath (every pop-up closing at once): a question left open counts as cancelled.</summary>
+    /// <summary>Closed by anything but its own buttons (every pop-up closing at once): the question counts as cancelled.</summary>
+    public override void OnExit(bool isAnim)
+    {
+        base.OnExit(isAnim);
+        Unanswered();
+    }
+
     public override void OnClosedUnderneath()
     {
         base.OnClosedUnderneath();
+        Unanswered();
+    }
+
+    private void Unanswered()
+    {
         var answer = _answer;
         _answer = null;
         answer?.Invoke(false);

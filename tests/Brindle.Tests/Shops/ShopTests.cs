@@ -96,6 +96,25 @@ public class ShopTests
     }
 
     [Fact]
+    public void A_question_closed_with_every_pop_up_counts_as_cancelled_and_the_next_pack_can_be_bought()
+    {
+        var t = AtHome();
+        Open(t, "WalletGem");
+        Assert.True(t.Host.Click("Pack1"));
+        t.World.Get<StateShopGem>()!.OnPackClicked(1); // a second pack while the first is asked about is ignored
+        t.Host.Advance(0.5);
+        Assert.Equal("Free here: add 500 gems?", t.World.Get<StateStoreConfirm>()!.question.Content);
+        t.Stack.ExitPopUpAll();
+        t.Host.Advance(0.5);
+        Assert.False(t.World.Get<Purchases>()!.InFlight);
+        Open(t, "WalletGem");
+        Assert.True(t.Host.Click("Pack1"));
+        t.Host.Advance(0.5);
+        Assert.True(t.Host.Click("Confirm"));
+        Assert.Equal(600, Committed(t, "diamond"));
+    }
+
+    [Fact]
     public void Without_a_store_only_the_free_pack_shows()
     {
         var t = new GameTable(startGame: false);
