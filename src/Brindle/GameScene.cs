@@ -54,6 +54,8 @@ public static class GameScene
         world.Get<UIShifter>()?.Start();
         gm.Start();
         world.Get<SkinManager>()?.Start();
+        // Purchases the store confirmed before the last run could store them are granted now.
+        world.Get<Purchases>()?.RestoreUnfinished();
     }
 
     /// <summary>Builds the scene's objects and wakes them, without starting the scene (no game has begun yet).</summary>
@@ -70,6 +72,7 @@ public static class GameScene
         managers.Add(new CaptureAndShare());
         managers.Add(new SkinManager(CircleSkins.Catalogue)).Awake();
         managers.Add(new GPoolManager());
+        managers.Add(new Purchases());
         var stack = managers.Add(new StateManager());
 
         var game = world.Root.Add(new StateGame());

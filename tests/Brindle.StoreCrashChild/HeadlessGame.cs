@@ -110,7 +110,7 @@ public sealed class HeadlessGame
     }
 
     /// <summary>Sound that knows every clip and plays none of them.</summary>
-    private sealed class SilentAudio : IAudioOutput
+    internal sealed class SilentAudio : IAudioOutput
     {
         private int _next;
         public bool IsAvailable => true;

@@ -29,6 +29,10 @@ namespace Brindle.StoreCrashChild;
 /// then writes "probe" = 1 and prints the problem again, and closes the store. For tests that need another user
 /// (one that a file's permissions stop, as they do not stop root).
 ///
+/// Usage: Brindle.StoreCrashChild purchase DATA_DIR MARKER
+/// Buys the gem shop's pack 2 over the real profile and local store, holding still at "confirmed" or "granted"
+/// (see <see cref="PurchaseScript"/>); "restart" only starts the game and prints "gems G ledger L open O".
+///
 /// The first three modes stop by themselves after a while in case nobody kills them; look ends when it is done.
 /// </summary>
 public static class Program
@@ -44,9 +48,11 @@ public static class Program
             if (int.TryParse(args[4], out int holdAt)) return PlayGame(args[1], seed, args[3], holdAt, Say);
         }
         if (args.Length == 2 && args[0] == "look") return Look(args[1], Say);
+        if (args.Length == 3 && args[0] == "purchase")
+            return PurchaseScript.Run(args[1], args[2], new StderrLog { Least = LogLevel.Warning }, Say);
         if (args.Length is < 1 or > 2 || (args.Length == 2 && args[1] != "batches"))
         {
-            Console.Error.WriteLine("usage: Brindle.StoreCrashChild DATA_DIR [batches] | registry DATA_DIR | game DATA_DIR SEED [MARKER N] | look DATA_DIR");
+            Console.Error.WriteLine("usage: Brindle.StoreCrashChild DATA_DIR [batches] | registry DATA_DIR | game DATA_DIR SEED [MARKER N] | look DATA_DIR | purchase DATA_DIR MARKER");
             return 2;
         }
         bool batches = args.Length == 2;

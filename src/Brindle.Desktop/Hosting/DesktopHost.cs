@@ -102,6 +102,7 @@ public sealed class DesktopHost : IScriptHost
                 Clipboard = new RaylibClipboard(_log),
                 ScreenCapture = _capture = new RaylibScreenCapture(_log),
                 Media = new DesktopMediaCache(files, _log),
+                Store = new LocalStoreFront(files, _log),
                 TextMeasure = new FontTextMeasure(renderer.Font),
             };
             _services = services;

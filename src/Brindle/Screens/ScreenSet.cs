@@ -4,18 +4,9 @@ namespace Brindle.Screens;
 
 /// <summary>
 /// Puts every screen and pop-up of the game into the scene under its name and hands them to the screen stack.
-/// Screens whose content is not built yet are plain frames with a title and a way out.
 /// </summary>
 public static class ScreenSet
 {
-    /// <summary>Pop-ups that are plain frames for now, with their titles and whether they zoom in.</summary>
-    private static readonly (string Name, string Title, bool Zoom)[] PlainPopups =
-    {
-        ("SHOPGEM", "Gems", false), ("SHOPHEART", "Hearts", false),
-        ("VIPREWARD", "Daily gift", false),
-        ("RATING", "Rate us", false), ("NOTIFICATION", "Stay in touch", false),
-    };
-
     public static void Build(World world, StateManager stack, StateGame game)
     {
         var root = world.Root;
@@ -37,7 +28,11 @@ public static class ScreenSet
         var shopCircle = root.Add(new StateShopCircle());
         popups.Add(shopCircle);
         popups.Add(root.Add(new StateSpinwheel()));
-        foreach (var (name, title, zoom) in PlainPopups) popups.Add(root.Add(new PlainPopup(name, title, zoom)));
+        popups.Add(root.Add(new StateShopGem()));
+        popups.Add(root.Add(new StateShopHeart()));
+        popups.Add(root.Add(new StateStoreConfirm()));
+        popups.Add(root.Add(new StateVipGift()));
+        popups.Add(root.Add(new StateRating()));
 
         root.Add(new SpinwheelReward());
         root.Add(new Notice());

@@ -39,6 +39,8 @@ public sealed class RemoteConfigValues
     public string supportEmail = DefaultSupportEmail;
 
     public const string DefaultSupportEmail = "support@brindle.example";
+    /// <summary>The game's page, where the rating prompt sends the player (an https address).</summary>
+    public string ratingUrl = DefaultShareLink;
     /// <summary>Set once the configuration has answered, failed or timed out; the boot waits for it.</summary>
     public bool isFinished;
 
@@ -78,6 +80,7 @@ public static class RemoteConfigRules
         v.moreGames = Games(answer, "MoreGames", v.moreGames, log);
         v.policyUrl = Address(answer, "PolicyUrl", v.policyUrl, IsHttps, "an https address", log);
         v.supportEmail = Address(answer, "SupportEmail", v.supportEmail, IsMailAddress, "a plain e-mail address", log);
+        v.ratingUrl = Address(answer, "RatingUrl", v.ratingUrl, IsHttps, "an https address", log, allowEmpty: false);
     }
 
     public const int MaxGames = 4;
@@ -321,6 +324,7 @@ public sealed class RemoteConfigService : Node, IUpdatable
         json.WriteEndArray();
         json.WriteString("PolicyUrl", v.policyUrl);
         json.WriteString("SupportEmail", v.supportEmail);
+        json.WriteString("RatingUrl", v.ratingUrl);
         json.WriteEndObject();
     }
 }

@@ -605,6 +605,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         W.Get<ShareManager>()?.WriteDump(json);
         W.Get<StatePolicy>()?.WriteDump(json);
         W.Get<StateSpinwheel>()?.WriteDump(json);
+        W.Get<Purchases>()?.WriteDump(json);
         json.WriteString("saveProblem", W.Services.Preferences.SaveProblem);
     }
 

@@ -296,6 +296,33 @@ public sealed class FakeClipboard : IClipboard
     }
 }
 
+/// <summary>
+/// A store the test steers: it asks <see cref="Question"/> (null: no question), confirms each purchase at once
+/// with a fresh receipt unless <see cref="Refuse"/> answers null or <see cref="FailNext"/> cannot start one, and
+/// keeps receipts in <see cref="Open"/> until the game finishes them.
+/// </summary>
+public sealed class FakeStoreFront : IStoreFront
+{
+    public readonly List<StoreReceipt> Open = new();
+    public readonly List<string> Finished = new();
+    public string? Question { get; set; } = "Free here: add {0}?";
+    public bool Refuse { get; set; }
+    public bool FailNext { get; set; }
+    private int _next;
+    public string? ConfirmationText(string productId, string what) => Question == null ? null : string.Format(Question, what);
+    public bool Purchase(string productId, Action<StoreReceipt?> finished)
+    {
+        if (FailNext) { FailNext = false; return false; }
+        if (Refuse) { finished(null); return true; }
+        var r = new StoreReceipt("r" + ++_next, productId);
+        Open.Add(r);
+        finished(r);
+        return true;
+    }
+    public IReadOnlyList<StoreReceipt> Unfinished() => Open.ToArray();
+    public void Finish(string receiptId) { Finished.Add(receiptId); Open.RemoveAll(r => r.Id == receiptId); }
+}
+
 /// <summary>One set of fakes, kept together so tests can steer and inspect them.</summary>
 public sealed class FakeServices
 {
@@ -314,6 +341,7 @@ public sealed class FakeServices
     public FakeClipboard Clipboard { get; } = new();
     public FakeScreenCapture ScreenCapture { get; } = new();
     public FakeMediaCache Media { get; } = new();
+    public FakeStoreFront Store { get; } = new();
     /// <summary>Set before <see cref="Build"/> to play videos through the fake instead of the game's own break.</summary>
     public FakeRewardedVideo? Video { get; set; }
 
@@ -323,6 +351,6 @@ public sealed class FakeServices
     {
         Preferences = Preferences, Clock = Clock, Random = Random, Log = Log, Audio = Audio, Haptics = Haptics,
         Files = Files, Device = Device, Network = Network, Links = Links, Events = Events, Config = Config,
-        Clipboard = Clipboard, ScreenCapture = ScreenCapture, RewardedVideo = Video, Media = Media,
+        Clipboard = Clipboard, ScreenCapture = ScreenCapture, RewardedVideo = Video, Media = Media, Store = Store,
     };
 }

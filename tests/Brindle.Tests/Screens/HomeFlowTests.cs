@@ -87,12 +87,12 @@ public class HomeFlowTests
     }
 
     [Fact]
-    public void A_new_day_opens_the_daily_gift_over_home_and_closing_it_holds_it_until_the_next_day()
+    public void A_new_day_opens_the_daily_gift_over_home_and_claiming_it_holds_it_until_the_next_day()
     {
         var t = new GameTable(f => f.Preferences.DeleteKey("vipgift"), startGame: false);
         Assert.Equal("VIPREWARD", t.Stack.TopPopupName());
-        Assert.True(t.Host.Click("Close"));
-        t.Host.Advance(0.5);
+        Assert.True(t.Host.Click("Claim"));
+        t.Host.Advance(1);
         Assert.Empty(t.Stack.showingPopups);
 
         t.Stack.CheckAndShowVipGift();

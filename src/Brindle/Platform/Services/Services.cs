@@ -28,4 +28,6 @@ public sealed class Services
     public ITextMeasure TextMeasure { get; init; } = EstimatedTextMeasure.Instance;
     /// <summary>A player of rewarded videos; null means the game's own rewarded break.</summary>
     public IRewardedVideo? RewardedVideo { get; init; }
+    /// <summary>The store that sells the gem and heart packs; null: none, and the shops offer only their free packs.</summary>
+    public IStoreFront? Store { get; init; }
 }
