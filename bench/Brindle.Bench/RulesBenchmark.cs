@@ -29,13 +29,16 @@ public static class RulesBenchmark
         var play = new Play(seed);
         play.RunFor(TimeSpan.FromSeconds(Math.Min(0.5, seconds / 4))); // warm-up: JIT and caches
         play.ResetCounts();
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         play.RunFor(TimeSpan.FromSeconds(seconds));
         double elapsed = clock.Elapsed.TotalSeconds;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
 
         double perSecond = play.Moves / elapsed;
         Console.WriteLine(FormattableString.Invariant(
-            $"rules: {perSecond:N0} moves/s ({1e9 / perSecond:F0} ns each; placement, clearing, next-piece draw, end check; one thread)"));
+            $"rules: {perSecond:N0} moves/s ({1e9 / perSecond:F0} ns each; placement, clearing, next-piece draw, end check, hint check; one thread)"));
+        Console.WriteLine(FormattableString.Invariant($"       {(double)bytes / play.Moves:F1} B allocated per move"));
         Console.WriteLine(FormattableString.Invariant(
             $"       {play.Moves:N0} moves in {elapsed:F2} s: {play.Clears:N0} circles filled, {play.BoardClears:N0} board clears, {play.Games:N0} games ended"));
         return 0;
@@ -50,7 +53,7 @@ public static class RulesBenchmark
         private Vector2Int _next, _previous;
         private int _start;
 
-        public long Moves, Clears, BoardClears, Games;
+        public long Moves, Clears, BoardClears, Games, Hints;
 
         public Play(int seed)
         {
@@ -61,7 +64,7 @@ public static class RulesBenchmark
             _previous = _next;
         }
 
-        public void ResetCounts() => Moves = Clears = BoardClears = Games = 0;
+        public void ResetCounts() => Moves = Clears = BoardClears = Games = Hints = 0;
 
         public void RunFor(TimeSpan span)
         {
@@ -87,7 +90,11 @@ public static class RulesBenchmark
             _current = ExtensionMethods.V2ToPieceData(_next);
             _next = PieceSupply.DrawAfterMove(_random, _circles, _next, _previous);
             _previous = _next;
-            if (!MoveSearch.CheckEnd(_circles, _current)) return;
+            if (!MoveSearch.CheckEnd(_circles, _current))
+            {
+                if (MoveSearch.CheckNeedHint(_circles, _current, _next)) Hints++;
+                return;
+            }
             Games++;
             _circles = NewBoard();
         }

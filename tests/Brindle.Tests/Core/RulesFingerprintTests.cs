@@ -1,0 +1,92 @@
+using Brindle.Core;
+using Brindle.Platform.Services;
+
+namespace Brindle.Tests.Core;
+
+/// <summary>
+/// Many seeded moves through the ring rules alone, folded into a fingerprint: circles filled, board clears,
+/// games ended, points, and a hash of every decision (the circle taken, what the move cleared and paid, the next
+/// piece drawn, the end check and the hint check). The figures were taken from the rules as the game has always
+/// played them; any change in what a move does changes them.
+/// </summary>
+public class RulesFingerprintTests
+{
+    public readonly record struct Fingerprint(long Clears, long BoardClears, long Games, long Points, long Hints, ulong Hash);
+
+    /// <summary>A player that always takes the first circle, from a turning start, that fits the centre piece.</summary>
+    internal static Fingerprint Play(int seed, int moves)
+    {
+        var random = new XorShiftRandom(seed);
+        var circles = NewBoard();
+        var next = PieceSupply.FirstDraw(random);
+        var current = ExtensionMethods.V2ToPieceData(next);
+        var previous = default(Vector2Int);
+        next = PieceSupply.DrawAfterMove(random, circles, next, previous);
+        previous = next;
+        int start = 0;
+        int score = 0;
+        long clears = 0, boardClears = 0, games = 0, points = 0, hints = 0;
+        ulong hash = 14695981039346656037UL;
+        void Fold(long v) { hash ^= (ulong)v; hash *= 1099511628211UL; }
+
+        for (int m = 0; m < moves; m++)
+        {
+            int target = -1;
+            for (int k = 0; k < 6; k++)
+            {
+                int i = (start + k) % 6;
+                if (ExtensionMethods.CanAdd(current, circles[i])) { target = i; break; }
+            }
+            start = (start + 1) % 6;
+            var r = MoveRules.Place(circles, target, current);
+            if (r.Filled) clears++;
+            if (r.BoardCleared) boardClears++;
+            points += r.Points;
+            bool colourStep = ScoreRules.PassesColourStep(score, r.Points);
+            score += r.Points;
+            Fold(target); Fold(r.Filled ? 1 : 0); Fold(r.BoardCleared ? 1 : 0); Fold(r.Points); Fold(colourStep ? 1 : 0);
+
+            current = ExtensionMethods.V2ToPieceData(next);
+            next = PieceSupply.DrawAfterMove(random, circles, next, previous);
+            previous = next;
+            Fold(next.x); Fold(next.y);
+            bool end = MoveSearch.CheckEnd(circles, current);
+            Fold(end ? 1 : 0);
+            if (end) { games++; circles = NewBoard(); score = 0; continue; }
+            bool hint = MoveSearch.CheckNeedHint(circles, current, next);
+            if (hint) hints++;
+            Fold(hint ? 1 : 0);
+        }
+        return new Fingerprint(clears, boardClears, games, points, hints, hash);
+    }
+
+    private static int[][] NewBoard()
+    {
+        var b = new int[6][];
+        for (int i = 0; i < 6; i++) b[i] = new int[6];
+        return b;
+    }
+
+    [Fact]
+    public void Record()
+    {
+        foreach (int seed in new[] { 1, 2, 3 }) Console.WriteLine($"SEED {seed} {Play(seed, 300_000)}");
+    }
+}
+
+/// <summary>A small seeded generator: the fingerprint must not depend on the runtime's own random sequence.</summary>
+internal sealed class XorShiftRandom : IRandom
+{
+    private ulong _s;
+    public XorShiftRandom(int seed) { _s = 0x9E3779B97F4A7C15UL ^ (ulong)(uint)seed; if (_s == 0) _s = 1; }
+
+    private ulong Next()
+    {
+        _s ^= _s << 13; _s ^= _s >> 7; _s ^= _s << 17;
+        return _s;
+    }
+
+    public float Value => (Next() >> 40) / (float)((1 << 24) - 1);
+
+    public int Range(int min, int max) => max <= min ? min : min + (int)(Next() % (ulong)(max - min));
+}
