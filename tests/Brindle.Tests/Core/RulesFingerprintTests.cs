@@ -13,18 +13,21 @@ public class RulesFingerprintTests
 {
     public readonly record struct Fingerprint(long Clears, long BoardClears, long Games, long Points, long Hints, ulong Hash);
 
-    /// <summary>A player that always takes the first circle, from a turning start, that fits the centre piece.</summary>
-    internal static Fingerprint Play(int seed, int moves)
+    /// <summary>
+    /// A player that always takes the first circle, from a turning start, that fits the centre piece, through the
+    /// move the game decides at a click: the piece lands, the next piece is drawn on the board at the landing,
+    /// the circles clear, then the end check and (when the game goes on) the hint check.
+    /// </summary>
+    internal static Fingerprint PlayDecided(int seed, int moves)
     {
         var random = new XorShiftRandom(seed);
-        var circles = NewBoard();
+        int[][] circles = NewBoard();
         var next = PieceSupply.FirstDraw(random);
         var current = ExtensionMethods.V2ToPieceData(next);
         var previous = default(Vector2Int);
         next = PieceSupply.DrawAfterMove(random, circles, next, previous);
         previous = next;
-        int start = 0;
-        int score = 0;
+        int start = 0, score = 0;
         long clears = 0, boardClears = 0, games = 0, points = 0, hints = 0;
         ulong hash = 14695981039346656037UL;
         void Fold(long v) { hash ^= (ulong)v; hash *= 1099511628211UL; }
@@ -38,21 +41,20 @@ public class RulesFingerprintTests
                 if (ExtensionMethods.CanAdd(current, circles[i])) { target = i; break; }
             }
             start = (start + 1) % 6;
-            var r = MoveRules.Place(circles, target, current);
+            var move = MoveRules.Decide(circles, target, current, next, previous, random, score)!;
+            var r = move.Result;
+            bool colourStep = ScoreRules.PassesColourStep(score, r.Points);
             if (r.Filled) clears++;
             if (r.BoardCleared) boardClears++;
             points += r.Points;
-            bool colourStep = ScoreRules.PassesColourStep(score, r.Points);
-            score += r.Points;
+            score = move.Score;
             Fold(target); Fold(r.Filled ? 1 : 0); Fold(r.BoardCleared ? 1 : 0); Fold(r.Points); Fold(colourStep ? 1 : 0);
-
-            current = ExtensionMethods.V2ToPieceData(next);
-            next = PieceSupply.DrawAfterMove(random, circles, next, previous);
-            previous = next;
+            circles = move.Circles;
+            current = move.Centre;
+            next = previous = move.Next;
             Fold(next.x); Fold(next.y);
-            bool end = MoveSearch.CheckEnd(circles, current);
-            Fold(end ? 1 : 0);
-            if (end) { games++; circles = NewBoard(); score = 0; continue; }
+            Fold(move.EndsGame ? 1 : 0);
+            if (move.EndsGame) { games++; circles = NewBoard(); score = 0; continue; }
             bool hint = MoveSearch.CheckNeedHint(circles, current, next);
             if (hint) hints++;
             Fold(hint ? 1 : 0);
@@ -70,7 +72,7 @@ public class RulesFingerprintTests
     [Fact]
     public void Record()
     {
-        foreach (int seed in new[] { 1, 2, 3 }) Console.WriteLine($"SEED {seed} {Play(seed, 300_000)}");
+        foreach (int seed in new[] { 1, 2, 3 }) Console.WriteLine($"SEED {seed} {PlayDecided(seed, 300_000)}");
     }
 }
 
