@@ -73,12 +73,23 @@ public sealed class PieceHolderManager : Node
     private AudioSystem? Audio => World!.Get<AudioSystem>();
     private IHaptics Haptics => World!.Services.Haptics;
 
-    /// <summary>The circles' masks, circle 0 first, as the rule functions take them.</summary>
+    /// <summary>The circles' masks, circle 0 first, as the saved record takes them.</summary>
     public int[][] CircleMasks()
     {
         for (int i = 0; i < _masks.Length; i++) _masks[i] = _pieceHolders[i].piece.pieceData;
         return _masks;
     }
+
+    /// <summary>The circles as the rules read them, packed (nothing allocated).</summary>
+    public RingBoard Board()
+    {
+        ulong bits = 0;
+        for (int i = 0; i < _pieceHolders.Length; i++)
+            bits |= (ulong)RingBits.Of(_pieceHolders[i].piece.pieceData) << (i * ExtensionMethods.Slots);
+        return new RingBoard(bits);
+    }
+
+    private int CentreBits => RingBits.Of(_pieceHolderPreview!.piece.pieceData);
 
     // ---- building ----
 
@@ -212,11 +223,10 @@ public sealed class PieceHolderManager : Node
     }
 
     /// <summary>
-    /// The move, in order: the piece flies (0.15 s) and lands; a circle that is not full just flashes and the move
-    /// ends. A full one waits 0.25 s, then the right neighbour, the left neighbour and the circle itself clear,
-    /// each paying its slices; when that leaves the board empty the bonus follows after 0.8 s. The end check runs
-    /// 0.8 s after the last clear. It plays the move as decided at the click: the landing mask, the next piece
-    /// drawn then, and which of those steps happen; the points shown are the slices of the circles as they clear.
+    /// Plays the move as its plan decided it at the click: the piece flies (0.15 s) and lands; a circle that is not
+    /// full just flashes and the move ends. A full one waits 0.25 s, then the circles of the plan clear in its
+    /// order, each paying the slices the plan gives it; with a board clear the bonus follows after 0.8 s. The end
+    /// check runs 0.8 s after the last clear.
     /// </summary>
     public IEnumerator C_PieceGo(DecidedMove move)
     {
@@ -232,7 +242,8 @@ public sealed class PieceHolderManager : Node
         target.piece.UpdateDisplay(false);
         preview.UpdateCurrentPreviewPiece();
         preview.TakeDrawnNextPiece(move.Next);
-        if (!move.Result.Filled)
+        var plan = move.Plan;
+        if (!plan.Filled)
         {
             target.CircleExpandAnim();
             CheckAndSetBoosterWandInteractive();
@@ -244,15 +255,14 @@ public sealed class PieceHolderManager : Node
         yield return new WaitForSeconds(0.25f);
 
         Audio?.playEffect("Pop 3", 1f);
-        ClearNeighbour(MoveRules.RightOf(index));
-        ClearNeighbour(MoveRules.LeftOf(index));
+        // Every circle of the plan but the last is a neighbour; the last is the filled circle.
+        int last = plan.ClearCount - 1;
+        for (int k = 0; k < last; k++) ClearPlanned(plan.Cleared(k), false);
         Haptics.Haptic(HapticTypes.MediumImpact);
-        if (move.Result.BoardCleared)
+        if (plan.BoardCleared)
         {
             DoAnimFade02();
-            int count = target.piece.PartCount();
-            target.piece.C_OnMatch(GameData.CurrentSkinIndex(world), false);
-            IncreaseExpBig(target.Position, count, false);
+            ClearPlanned(plan.Cleared(last), false);
             CheckAndSetBoosterWandInteractive();
             yield return new WaitForSeconds(0.8f);
 
@@ -263,12 +273,7 @@ public sealed class PieceHolderManager : Node
                 IncreaseExpBig(_pieceHolders[i].Position, ScoreRules.BoardClearPerCircle, i == _pieceHolders.Length - 1);
             }
         }
-        else
-        {
-            int count = target.piece.PartCount();
-            target.piece.C_OnMatch(GameData.CurrentSkinIndex(world), false);
-            IncreaseExpBig(target.Position, count, true);
-        }
+        else ClearPlanned(plan.Cleared(last), true);
 
         CheckAndSetBoosterWandInteractive();
         if (!GameData.IsFinishTutorial(world))
@@ -284,13 +289,11 @@ public sealed class PieceHolderManager : Node
         AfterMatch();
     }
 
-    private void ClearNeighbour(int i)
+    private void ClearPlanned(ClearedCircle c, bool closesMove)
     {
-        var holder = _pieceHolders[i];
-        if (holder.piece.CheckEmty()) return;
-        int count = holder.piece.PartCount();
+        var holder = _pieceHolders[c.Circle];
         holder.piece.C_OnMatch(GameData.CurrentSkinIndex(World!), false);
-        IncreaseExpBig(holder.Position, count, false);
+        IncreaseExpBig(holder.Position, c.Slices, closesMove);
     }
 
     /// <summary>After every placement: game over when nothing fits, otherwise free the board and maybe hint.</summary>
@@ -329,9 +332,10 @@ public sealed class PieceHolderManager : Node
         tempScore += amount;
         if (!needCheck) return;
         var score = Game.scoreSystem;
-        int before = score.Score;
+        // The move's plan decided the colour step at the click; points paid outside a move ask the rule now.
+        bool colourStep = _move?.Plan.ColourStep ?? ScoreRules.PassesColourStep(score.Score, tempScore);
         score.IncreseScore(tempScore);
-        if (ScoreRules.PassesColourStep(before, tempScore))
+        if (colourStep)
         {
             GameData.IncreaseCurrentSkinIndex(world);
             UpdateDisplay();
@@ -341,22 +345,22 @@ public sealed class PieceHolderManager : Node
 
     // ---- queries ----
 
-    public bool CheckEnd() => MoveSearch.CheckEnd(CircleMasks(), _pieceHolderPreview!.piece.pieceData);
+    public bool CheckEnd() => MoveSearch.CheckEnd(Board(), CentreBits);
 
-    public bool CanMatchWithPiece(Piece p) => MoveSearch.CanMatchWithPiece(CircleMasks(), p.pieceData);
+    public bool CanMatchWithPiece(Piece p) => MoveSearch.CanMatchWithPiece(Board(), RingBits.Of(p.pieceData));
 
-    public int CountCanAddWithPiece(int[] mask) => MoveSearch.CountCanAddWithPiece(CircleMasks(), mask);
+    public int CountCanAddWithPiece(int[] mask) => MoveSearch.CountCanAddWithPiece(Board(), RingBits.Of(mask));
 
     public Piece? FirstCanAddPieceData(int[] mask)
     {
-        int i = MoveSearch.FirstCanAddIndex(CircleMasks(), mask, World!.Services.Log);
+        int i = MoveSearch.FirstCanAddIndex(Board(), RingBits.Of(mask), World!.Services.Log);
         return i < 0 ? null : _pieceHolders[i].piece;
     }
 
     public bool CheckNeedHint() =>
-        MoveSearch.CheckNeedHint(CircleMasks(), _pieceHolderPreview!.piece.pieceData, _pieceHolderPreview.NextPiece, World!.Services.Log);
+        MoveSearch.CheckNeedHint(Board(), CentreBits, _pieceHolderPreview!.NextPiece, World!.Services.Log);
 
-    public int EmtyPieceHolderCount() => PieceSupply.EmptyCount(CircleMasks());
+    public int EmtyPieceHolderCount() => Board().EmptyCount;
 
     /// <summary>The guide circle's runs for the next-piece draw.</summary>
     public List<Vector2Int> GetPossiblePos(int index) => _pieceHolders[index].GetPossiblePos();
