@@ -123,9 +123,9 @@ public sealed class PieceHolderManager : Node
         return -1;
     }
 
-    private int FirstHit(int[] forceIndexs)
+    private int FirstHit(IReadOnlyList<int> forceIndexs)
     {
-        foreach (int i in forceIndexs) if (_pieceHolders[i].IsOverSprite()) return i;
+        for (int k = 0; k < forceIndexs.Count; k++) if (_pieceHolders[forceIndexs[k]].IsOverSprite()) return forceIndexs[k];
         return -1;
     }
 
@@ -164,14 +164,14 @@ public sealed class PieceHolderManager : Node
         Currentindex = -1;
     }
 
-    public void OnPointerDown(int[] forceIndexs)
+    public void OnPointerDown(IReadOnlyList<int> forceIndexs)
     {
         if (_isDoingAnimMatch) return;
         int hit = FirstHit(forceIndexs);
         if (hit >= 0) Currentindex = hit;
     }
 
-    public void OnPointerUp(int[] forceIndexs)
+    public void OnPointerUp(IReadOnlyList<int> forceIndexs)
     {
         if (_isDoingAnimMatch) return;
         int hit = FirstHit(forceIndexs);
@@ -468,21 +468,24 @@ public sealed class PieceHolderManager : Node
     }
 
     /// <summary>Tutorial: only circle 2 stays lit.</summary>
-    public void DoAnimFade00() => FadeAllBut(2, 2);
+    public void DoAnimFade00() => DimAllBut(TutorialScript.Steps[0].OpenCircles);
 
     /// <summary>Tutorial: circles 1 and 2 stay lit.</summary>
-    public void DoAnimFade01() => FadeAllBut(1, 2);
+    public void DoAnimFade01() => DimAllBut(TutorialScript.Steps[2].OpenCircles);
 
     public void DoAnimFade02()
     {
         foreach (var h in _pieceHolders) h.DoAnimUnFade();
     }
 
-    private void FadeAllBut(int a, int b)
+    /// <summary>Tutorial: the step's open circles stay lit, the others dim.</summary>
+    public void DimAllBut(IReadOnlyList<int> open)
     {
         for (int i = 0; i < _pieceHolders.Length; i++)
         {
-            if (i == a || i == b) _pieceHolders[i].DoAnimUnFade();
+            bool lit = false;
+            for (int k = 0; k < open.Count; k++) lit |= open[k] == i;
+            if (lit) _pieceHolders[i].DoAnimUnFade();
             else _pieceHolders[i].DoAnimFade();
         }
     }
@@ -503,15 +506,17 @@ public sealed class PieceHolderManager : Node
 
     // ---- the tutorial's fixed pieces ----
 
-    public void UpdatePieceTutorial01()
+    /// <summary>A lesson step's pieces: its current piece (with the pop-in) when it sets one, and its next piece.</summary>
+    public void SetTutorialPieces(TutorialStep step)
     {
-        _pieceHolderPreview!.piece.Init(new Vector2Int(1, 4));
-        _pieceHolderPreview.NextPiece = new Vector2Int(2, 5);
+        if (step.Current is { } current) _pieceHolderPreview!.piece.Init(current);
+        _pieceHolderPreview!.NextPiece = step.Next;
     }
 
-    public void UpdatePieceTutorial02() => _pieceHolderPreview!.NextPiece = new Vector2Int(2, 3);
-    public void UpdatePieceTutorial03() => _pieceHolderPreview!.NextPiece = new Vector2Int(3, 1);
-    public void UpdatePieceTutorial04() => _pieceHolderPreview!.NextPiece = new Vector2Int(1, 1);
+    public void UpdatePieceTutorial01() => SetTutorialPieces(TutorialScript.Steps[0]);
+    public void UpdatePieceTutorial02() => SetTutorialPieces(TutorialScript.Steps[1]);
+    public void UpdatePieceTutorial03() => SetTutorialPieces(TutorialScript.Steps[2]);
+    public void UpdatePieceTutorial04() => SetTutorialPieces(TutorialScript.Steps[3]);
 
     // ---- the wand ----
 
