@@ -139,11 +139,12 @@ public sealed class StateContinue : PopupState, IUpdatable
         noThanksBtn.Interactable = false;
         txtNoThanks.SetActive(false);
 
-        bool free = GameData.CanFreeContinue(W);
-        bool hearts = !free && GameData.GetHeart(W) > 0;
-        freeButton.SetActive(free);
-        useHeartButton.SetActive(hearts);
-        useVideoButton.SetActive(!free && !hearts);
+        // The end of a game opens this pop-up only with a way to continue; opened without one, the video is
+        // what is left to try.
+        var offer = Game?.ChooseContinueOffer() ?? ContinueOffer.Video;
+        freeButton.SetActive(offer == ContinueOffer.Free);
+        useHeartButton.SetActive(offer == ContinueOffer.Heart);
+        useVideoButton.SetActive(offer is ContinueOffer.Video or ContinueOffer.GameOver);
         SetShadow(freeButton); SetShadow(useHeartButton); SetShadow(useVideoButton);
 
         currentTime = 5;

@@ -18,8 +18,6 @@ namespace Brindle.Screens;
 /// </summary>
 public sealed class StateGame : GameState
 {
-    public const int WAND_PRICE = 100;
-
     public readonly TouchSurface touchSurface;
     public readonly RectNode botPanel;
     /// <summary>The strip along the top edge the pause button rests in.</summary>
@@ -84,7 +82,7 @@ public sealed class StateGame : GameState
         Place(partGem, new Image("GemIcon", Icons.Gem) { Color = Palette.Gem, RaycastTarget = false }, new Vector2(40, 40), new Vector2(-50, 0));
         wandPrice = Place(partGem, new Text("wandPrice", "", GameLayout.WandCaptionFont) { Color = Palette.TextPrimary, Alignment = TextAlign.MiddleLeft },
             new Vector2(110, 60), new Vector2(32, 0));
-        wandPrice.Content = WAND_PRICE.ToString(CultureInfo.InvariantCulture);
+        wandPrice.Content = WandCost.WAND_PRICE.ToString(CultureInfo.InvariantCulture);
 
         topBar = Add(new RectNode("topBar"));
         topBar.AnchorMin = new Vector2(0f, 1f); topBar.AnchorMax = Vector2.One; topBar.Pivot = new Vector2(0.5f, 1f);
@@ -179,7 +177,7 @@ public sealed class StateGame : GameState
     public void OnBoosterWandClicked()
     {
         var w = World!;
-        if (GameData.GetWandAvailable(w) > 0 || GameData.GetGem(w) >= WAND_PRICE) Game?.PrepareUseWand();
+        if (WandCost.CanAim(GameData.GetWandAvailable(w), GameData.GetGem(w))) Game?.PrepareUseWand();
         else Stack?.LoadPopup("SHOPGEM");
         StopBoosterHint();
     }
@@ -254,7 +252,7 @@ public sealed class StateGame : GameState
     {
         var w = World;
         if (w == null) return;
-        int shortfall = GameData.GetWandAvailable(w) > 0 ? 0 : Math.Max(0, WAND_PRICE - GameData.GetGem(w));
+        int shortfall = WandCost.Shortfall(GameData.GetWandAvailable(w), GameData.GetGem(w));
         if (shortfall == _shortfall) return;
         _shortfall = shortfall;
         if (shortfall > 0)
@@ -264,7 +262,7 @@ public sealed class StateGame : GameState
         }
         else
         {
-            wandPrice.Content = WAND_PRICE.ToString(CultureInfo.InvariantCulture);
+            wandPrice.Content = WandCost.WAND_PRICE.ToString(CultureInfo.InvariantCulture);
             wandPrice.Color = Palette.TextPrimary;
         }
         ApplyWandLook();

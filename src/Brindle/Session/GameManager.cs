@@ -34,9 +34,6 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     public float gameDuration;
     private bool isStarted;
 
-    private static readonly int[] TutorialCircles01 = { 2 };
-    private static readonly int[] TutorialCircles23 = { 1, 2 };
-
     public GameManager(PieceHolderManager board, ScoreSystem score) : base("GameManager")
     {
         pieceHolderManager = board;
@@ -180,28 +177,21 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
                 UpdateGameData();
                 W.Routines.Start(this, C_End());
                 break;
-            case State.Tut_00:
-                if (Tutorial != null) Tutorial.Enabled = true;
-                Tutorial?.UpdateTutText00();
-                board.UpdatePieceTutorial01();
-                board.DoAnimFade00();
-                ShowHand(2, 1f);
-                break;
-            case State.Tut_01:
-                board.UpdatePieceTutorial02();
-                ShowHand(2, 0f);
-                break;
-            case State.Tut_02:
-                board.UpdatePieceTutorial03();
-                board.DoAnimFade01();
-                ShowHand(1, 0f);
-                break;
-            case State.Tut_03:
-                Tutorial?.UpdateTutText01();
-                board.UpdatePieceTutorial04();
-                ShowHand(2, 0f);
+            case State.Tut_00: case State.Tut_01: case State.Tut_02: case State.Tut_03:
+                EnterTutorialStep(TutorialScript.StepOf(s)!);
                 break;
         }
+    }
+
+    /// <summary>A lesson step as its table row says: its line, its pieces, the circles lit, the hand.</summary>
+    private void EnterTutorialStep(TutorialStep step)
+    {
+        var board = pieceHolderManager;
+        if (step.IsFirst && Tutorial != null) Tutorial.Enabled = true;
+        if (step.Text != null) Tutorial?.TypeTutText(step.Text, step.TextDelay);
+        board.SetTutorialPieces(step);
+        if (step.Dims) board.DimAllBut(step.OpenCircles);
+        ShowHand(step.HandCircle, step.HandDelay);
     }
 
     private void ShowHand(int circle, float delay) => Tutorial?.Show(pieceHolderManager.PieceHolders[circle], delay);
@@ -255,16 +245,15 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     /// <summary>Called by the board after every move that did not end the game; walks the tutorial on.</summary>
     public void AfterMatch()
     {
-        switch (_state)
+        var step = TutorialScript.StepOf(_state);
+        if (step == null) return;
+        if (!step.IsLast)
         {
-            case State.Tut_00: SetState(State.Tut_01); break;
-            case State.Tut_01: SetState(State.Tut_02); break;
-            case State.Tut_02: SetState(State.Tut_03); break;
-            case State.Tut_03:
-                Play();
-                if (Tutorial != null) Tutorial.Enabled = false;
-                break;
+            SetState(step.State + 1);
+            return;
         }
+        Play();
+        if (Tutorial != null) Tutorial.Enabled = false;
     }
 
     /// <summary>
@@ -279,14 +268,12 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         Stack.LoadPopup(ChooseEndPopup());
     }
 
-    /// <summary>The pop-up the end of a game opens, by the first rule that holds.</summary>
-    public string ChooseEndPopup()
-    {
-        if (GameData.CanFreeContinue(W)) return "CONTINUE";
-        if (GameData.GetHeart(W) >= 1) return "CONTINUE";
-        if (vidCountinueCount >= RemoteConfigService.Values(W).maxCotinueEachGame) return "GAMEOVER";
-        return W.Get<AdsManager>()?.IsRewardAvailable() == true ? "CONTINUE" : "GAMEOVER";
-    }
+    /// <summary>The pop-up the end of a game opens: the continue offer when there is one, else game over.</summary>
+    public string ChooseEndPopup() => ChooseContinueOffer() == ContinueOffer.GameOver ? "GAMEOVER" : "CONTINUE";
+
+    /// <summary>What this game's end offers now, from the profile, the video continues so far and the ads.</summary>
+    public ContinueOffer ChooseContinueOffer() => ContinueOffers.Choose(GameData.CanFreeContinue(W), GameData.GetHeart(W),
+        vidCountinueCount, RemoteConfigService.Values(W).maxCotinueEachGame, W.Get<AdsManager>()?.IsRewardAvailable() == true);
 
     // ---- the wand ----
 
@@ -325,11 +312,15 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     /// <summary>A use is paid with a wand from stock, else with gems; when both ran out meanwhile it is free.</summary>
     public void AfterUseWand()
     {
-        if (GameData.GetWandAvailable(W) > 0) GameData.IncreaseWand(W, -1);
-        else if (GameData.GetGem(W) >= StateGame.WAND_PRICE)
+        switch (WandCost.Payment(GameData.GetWandAvailable(W), GameData.GetGem(W)))
         {
-            if (Wallet != null) Wallet.DecreaseGem(StateGame.WAND_PRICE);
-            else GameData.IncreaseGem(W, -StateGame.WAND_PRICE);
+            case WandPayment.Wand:
+                GameData.IncreaseWand(W, -1);
+                break;
+            case WandPayment.Gems:
+                if (Wallet != null) Wallet.DecreaseGem(WandCost.WAND_PRICE);
+                else GameData.IncreaseGem(W, -WandCost.WAND_PRICE);
+                break;
         }
         Wallet?.EnableShopGemButton();
         Wallet?.EnableShopHeartButton();
@@ -347,8 +338,9 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         {
             case State.Playing: pieceHolderManager.OnPointerDown(BoosterType.None); break;
             case State.PrepareUseWand: pieceHolderManager.OnPointerDown(BoosterType.Wand); break;
-            case State.Tut_00: case State.Tut_01: pieceHolderManager.OnPointerDown(TutorialCircles01); break;
-            case State.Tut_02: case State.Tut_03: pieceHolderManager.OnPointerDown(TutorialCircles23); break;
+            case State.Tut_00: case State.Tut_01: case State.Tut_02: case State.Tut_03:
+                pieceHolderManager.OnPointerDown(TutorialScript.StepOf(_state)!.OpenCircles);
+                break;
         }
     }
 
@@ -358,8 +350,9 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         {
             case State.Playing: pieceHolderManager.OnPointerUp(BoosterType.None); break;
             case State.PrepareUseWand: pieceHolderManager.OnPointerUp(BoosterType.Wand); break;
-            case State.Tut_00: case State.Tut_01: pieceHolderManager.OnPointerUp(TutorialCircles01); break;
-            case State.Tut_02: case State.Tut_03: pieceHolderManager.OnPointerUp(TutorialCircles23); break;
+            case State.Tut_00: case State.Tut_01: case State.Tut_02: case State.Tut_03:
+                pieceHolderManager.OnPointerUp(TutorialScript.StepOf(_state)!.OpenCircles);
+                break;
         }
     }
 

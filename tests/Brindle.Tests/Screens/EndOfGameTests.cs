@@ -30,6 +30,7 @@ public class EndOfGameTests
     [InlineData(1, 0, false, "Free")]
     [InlineData(1, 3, false, "Free")]
     [InlineData(0, 3, false, "Heart")]
+    [InlineData(0, 1, true, "Heart")] // exactly one heart offers the heart, not the video
     [InlineData(0, 0, true, "UseVideo")]
     public void The_offer_shows_exactly_one_way_to_continue(int free, int hearts, bool video, string shown)
     {

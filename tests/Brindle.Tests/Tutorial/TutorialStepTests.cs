@@ -97,6 +97,31 @@ public class TutorialStepTests
         Assert.Equal(piece, t.Current);
     }
 
+    // step, the next piece it sets, the circles lit (the others dimmed), the circle the hand points at
+    [Theory]
+    [InlineData(0, 2, 5, new[] { 2 }, 2)]
+    [InlineData(1, 2, 3, new[] { 2 }, 2)]
+    [InlineData(2, 3, 1, new[] { 1, 2 }, 1)]
+    [InlineData(3, 1, 1, new[] { 1, 2 }, 2)]
+    public void Each_step_sets_its_next_piece_lights_its_circles_and_points_the_hand(int step, int count, int start,
+        int[] lit, int hand)
+    {
+        var t = Fresh();
+        PlayUpTo(t, step);
+        t.Host.Advance(1.5); // the dimming (0.7 s) and the first step's hand (after 1 s) have come in
+
+        Assert.Equal(new Vector2Int(count, start), t.Centre.NextPiece);
+        for (int i = 0; i < 6; i++)
+        {
+            var overlay = t.Board.PieceHolders[i].transparent;
+            bool dimmed = overlay.IsLive && overlay.Color.A > 0.4f;
+            Assert.True(dimmed != lit.Contains(i), $"step {step}: circle {i} should be {(lit.Contains(i) ? "lit" : "dimmed")}");
+        }
+        var overlayHand = t.World.Get<TutorialAnim>()!._canvasGroup;
+        Assert.True(Vector2.Distance(t.Board.PieceHolders[hand].Position, overlayHand.Position) < 1e-3, $"step {step}: the hand is not on circle {hand}");
+        Assert.Equal(1f, overlayHand.Alpha);
+    }
+
     [Theory]
     [InlineData(0, new[] { 0, 1, 3, 4, 5 })]
     [InlineData(1, new[] { 0, 1, 3, 4, 5 })]

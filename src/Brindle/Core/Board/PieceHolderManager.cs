@@ -73,12 +73,23 @@ public sealed class PieceHolderManager : Node
     private AudioSystem? Audio => World!.Get<AudioSystem>();
     private IHaptics Haptics => World!.Services.Haptics;
 
-    /// <summary>The circles' masks, circle 0 first, as the rule functions take them.</summary>
+    /// <summary>The circles' masks, circle 0 first, as the saved record takes them.</summary>
     public int[][] CircleMasks()
     {
         for (int i = 0; i < _masks.Length; i++) _masks[i] = _pieceHolders[i].piece.pieceData;
         return _masks;
     }
+
+    /// <summary>The circles as the rules read them, packed (nothing allocated).</summary>
+    public RingBoard Board()
+    {
+        ulong bits = 0;
+        for (int i = 0; i < _pieceHolders.Length; i++)
+            bits |= (ulong)RingBits.Of(_pieceHolders[i].piece.pieceData) << (i * ExtensionMethods.Slots);
+        return new RingBoard(bits);
+    }
+
+    private int CentreBits => RingBits.Of(_pieceHolderPreview!.piece.pieceData);
 
     // ---- building ----
 
@@ -112,9 +123,9 @@ public sealed class PieceHolderManager : Node
         return -1;
     }
 
-    private int FirstHit(int[] forceIndexs)
+    private int FirstHit(IReadOnlyList<int> forceIndexs)
     {
-        foreach (int i in forceIndexs) if (_pieceHolders[i].IsOverSprite()) return i;
+        for (int k = 0; k < forceIndexs.Count; k++) if (_pieceHolders[forceIndexs[k]].IsOverSprite()) return forceIndexs[k];
         return -1;
     }
 
@@ -153,14 +164,14 @@ public sealed class PieceHolderManager : Node
         Currentindex = -1;
     }
 
-    public void OnPointerDown(int[] forceIndexs)
+    public void OnPointerDown(IReadOnlyList<int> forceIndexs)
     {
         if (_isDoingAnimMatch) return;
         int hit = FirstHit(forceIndexs);
         if (hit >= 0) Currentindex = hit;
     }
 
-    public void OnPointerUp(int[] forceIndexs)
+    public void OnPointerUp(IReadOnlyList<int> forceIndexs)
     {
         if (_isDoingAnimMatch) return;
         int hit = FirstHit(forceIndexs);
@@ -212,11 +223,10 @@ public sealed class PieceHolderManager : Node
     }
 
     /// <summary>
-    /// The move, in order: the piece flies (0.15 s) and lands; a circle that is not full just flashes and the move
-    /// ends. A full one waits 0.25 s, then the right neighbour, the left neighbour and the circle itself clear,
-    /// each paying its slices; when that leaves the board empty the bonus follows after 0.8 s. The end check runs
-    /// 0.8 s after the last clear. It plays the move as decided at the click: the landing mask, the next piece
-    /// drawn then, and which of those steps happen; the points shown are the slices of the circles as they clear.
+    /// Plays the move as its plan decided it at the click: the piece flies (0.15 s) and lands; a circle that is not
+    /// full just flashes and the move ends. A full one waits 0.25 s, then the circles of the plan clear in its
+    /// order, each paying the slices the plan gives it; with a board clear the bonus follows after 0.8 s. The end
+    /// check runs 0.8 s after the last clear.
     /// </summary>
     public IEnumerator C_PieceGo(DecidedMove move)
     {
@@ -232,7 +242,8 @@ public sealed class PieceHolderManager : Node
         target.piece.UpdateDisplay(false);
         preview.UpdateCurrentPreviewPiece();
         preview.TakeDrawnNextPiece(move.Next);
-        if (!move.Result.Filled)
+        var plan = move.Plan;
+        if (!plan.Filled)
         {
             target.CircleExpandAnim();
             CheckAndSetBoosterWandInteractive();
@@ -244,32 +255,27 @@ public sealed class PieceHolderManager : Node
         yield return new WaitForSeconds(0.25f);
 
         Audio?.playEffect("Pop 3", 1f);
-        ClearNeighbour(MoveRules.RightOf(index), BoardArt.NeighbourBurstBeat);
-        ClearNeighbour(MoveRules.LeftOf(index), 2 * BoardArt.NeighbourBurstBeat);
+        // Every circle of the plan but the last is a neighbour; the last is the filled circle. The neighbours'
+        // sparks follow the filled circle's a beat apart, in the plan's order.
+        int last = plan.ClearCount - 1;
+        for (int k = 0; k < last; k++) ClearPlanned(plan.Cleared(k), false, (k + 1) * BoardArt.NeighbourBurstBeat);
         Haptics.Haptic(HapticTypes.MediumImpact);
-        if (move.Result.BoardCleared)
+        if (plan.BoardCleared)
         {
             DoAnimFade02();
-            int count = target.piece.PartCount();
-            target.piece.C_OnMatch(GameData.CurrentSkinIndex(world), false);
-            IncreaseExpBig(target.Position, count, false);
+            ClearPlanned(plan.Cleared(last), false);
             CheckAndSetBoosterWandInteractive();
             yield return new WaitForSeconds(0.8f);
 
             Audio?.playEffect("Combo Complete", 0.7f);
-            Screen?.ShowBoardClear(ScoreRules.BoardClearPerCircle * _pieceHolders.Length);
+            Screen?.ShowBoardClear(plan.Bonus);
             for (int i = 0; i < _pieceHolders.Length; i++)
             {
                 _pieceHolders[i].psEmty.Play();
                 IncreaseExpBig(_pieceHolders[i].Position, ScoreRules.BoardClearPerCircle, i == _pieceHolders.Length - 1);
             }
         }
-        else
-        {
-            int count = target.piece.PartCount();
-            target.piece.C_OnMatch(GameData.CurrentSkinIndex(world), false);
-            IncreaseExpBig(target.Position, count, true);
-        }
+        else ClearPlanned(plan.Cleared(last), true);
 
         CheckAndSetBoosterWandInteractive();
         if (!GameData.IsFinishTutorial(world))
@@ -285,13 +291,11 @@ public sealed class PieceHolderManager : Node
         AfterMatch();
     }
 
-    private void ClearNeighbour(int i, float beat)
+    private void ClearPlanned(ClearedCircle c, bool closesMove, float burstBeat = 0f)
     {
-        var holder = _pieceHolders[i];
-        if (holder.piece.CheckEmty()) return;
-        int count = holder.piece.PartCount();
-        holder.piece.C_OnMatch(GameData.CurrentSkinIndex(World!), false, beat);
-        IncreaseExpBig(holder.Position, count, false);
+        var holder = _pieceHolders[c.Circle];
+        holder.piece.C_OnMatch(GameData.CurrentSkinIndex(World!), false, burstBeat);
+        IncreaseExpBig(holder.Position, c.Slices, closesMove);
     }
 
     /// <summary>After every placement: game over when nothing fits, otherwise free the board and maybe hint.</summary>
@@ -330,9 +334,10 @@ public sealed class PieceHolderManager : Node
         tempScore += amount;
         if (!needCheck) return;
         var score = Game.scoreSystem;
-        int before = score.Score;
+        // The move's plan decided the colour step at the click; points paid outside a move ask the rule now.
+        bool colourStep = _move?.Plan.ColourStep ?? ScoreRules.PassesColourStep(score.Score, tempScore);
         score.IncreseScore(tempScore);
-        if (ScoreRules.PassesColourStep(before, tempScore))
+        if (colourStep)
         {
             GameData.IncreaseCurrentSkinIndex(world);
             UpdateDisplay();
@@ -342,22 +347,22 @@ public sealed class PieceHolderManager : Node
 
     // ---- queries ----
 
-    public bool CheckEnd() => MoveSearch.CheckEnd(CircleMasks(), _pieceHolderPreview!.piece.pieceData);
+    public bool CheckEnd() => MoveSearch.CheckEnd(Board(), CentreBits);
 
-    public bool CanMatchWithPiece(Piece p) => MoveSearch.CanMatchWithPiece(CircleMasks(), p.pieceData);
+    public bool CanMatchWithPiece(Piece p) => MoveSearch.CanMatchWithPiece(Board(), RingBits.Of(p.pieceData));
 
-    public int CountCanAddWithPiece(int[] mask) => MoveSearch.CountCanAddWithPiece(CircleMasks(), mask);
+    public int CountCanAddWithPiece(int[] mask) => MoveSearch.CountCanAddWithPiece(Board(), RingBits.Of(mask));
 
     public Piece? FirstCanAddPieceData(int[] mask)
     {
-        int i = MoveSearch.FirstCanAddIndex(CircleMasks(), mask, World!.Services.Log);
+        int i = MoveSearch.FirstCanAddIndex(Board(), RingBits.Of(mask), World!.Services.Log);
         return i < 0 ? null : _pieceHolders[i].piece;
     }
 
     public bool CheckNeedHint() =>
-        MoveSearch.CheckNeedHint(CircleMasks(), _pieceHolderPreview!.piece.pieceData, _pieceHolderPreview.NextPiece, World!.Services.Log);
+        MoveSearch.CheckNeedHint(Board(), CentreBits, _pieceHolderPreview!.NextPiece, World!.Services.Log);
 
-    public int EmtyPieceHolderCount() => PieceSupply.EmptyCount(CircleMasks());
+    public int EmtyPieceHolderCount() => Board().EmptyCount;
 
     /// <summary>The guide circle's runs for the next-piece draw.</summary>
     public List<Vector2Int> GetPossiblePos(int index) => _pieceHolders[index].GetPossiblePos();
@@ -466,21 +471,24 @@ public sealed class PieceHolderManager : Node
     }
 
     /// <summary>Tutorial: only circle 2 stays lit.</summary>
-    public void DoAnimFade00() => FadeAllBut(2, 2);
+    public void DoAnimFade00() => DimAllBut(TutorialScript.Steps[0].OpenCircles);
 
     /// <summary>Tutorial: circles 1 and 2 stay lit.</summary>
-    public void DoAnimFade01() => FadeAllBut(1, 2);
+    public void DoAnimFade01() => DimAllBut(TutorialScript.Steps[2].OpenCircles);
 
     public void DoAnimFade02()
     {
         foreach (var h in _pieceHolders) h.DoAnimUnFade();
     }
 
-    private void FadeAllBut(int a, int b)
+    /// <summary>Tutorial: the step's open circles stay lit, the others dim.</summary>
+    public void DimAllBut(IReadOnlyList<int> open)
     {
         for (int i = 0; i < _pieceHolders.Length; i++)
         {
-            if (i == a || i == b) _pieceHolders[i].DoAnimUnFade();
+            bool lit = false;
+            for (int k = 0; k < open.Count; k++) lit |= open[k] == i;
+            if (lit) _pieceHolders[i].DoAnimUnFade();
             else _pieceHolders[i].DoAnimFade();
         }
     }
@@ -501,15 +509,17 @@ public sealed class PieceHolderManager : Node
 
     // ---- the tutorial's fixed pieces ----
 
-    public void UpdatePieceTutorial01()
+    /// <summary>A lesson step's pieces: its current piece (with the pop-in) when it sets one, and its next piece.</summary>
+    public void SetTutorialPieces(TutorialStep step)
     {
-        _pieceHolderPreview!.piece.Init(new Vector2Int(1, 4));
-        _pieceHolderPreview.NextPiece = new Vector2Int(2, 5);
+        if (step.Current is { } current) _pieceHolderPreview!.piece.Init(current);
+        _pieceHolderPreview!.NextPiece = step.Next;
     }
 
-    public void UpdatePieceTutorial02() => _pieceHolderPreview!.NextPiece = new Vector2Int(2, 3);
-    public void UpdatePieceTutorial03() => _pieceHolderPreview!.NextPiece = new Vector2Int(3, 1);
-    public void UpdatePieceTutorial04() => _pieceHolderPreview!.NextPiece = new Vector2Int(1, 1);
+    public void UpdatePieceTutorial01() => SetTutorialPieces(TutorialScript.Steps[0]);
+    public void UpdatePieceTutorial02() => SetTutorialPieces(TutorialScript.Steps[1]);
+    public void UpdatePieceTutorial03() => SetTutorialPieces(TutorialScript.Steps[2]);
+    public void UpdatePieceTutorial04() => SetTutorialPieces(TutorialScript.Steps[3]);
 
     // ---- the wand ----
 

@@ -82,7 +82,7 @@ public sealed class PieceHolderPreview : Node
     public void UpdateNextPiece()
     {
         var board = World!.Get<PieceHolderManager>()!;
-        PieceSupply.DrawAfterMove(World.Services.Random, board.CircleMasks(), _nextPiece, _previousPiece, _writeNext);
+        PieceSupply.DrawAfterMove(World.Services.Random, board.Board(), _nextPiece, _previousPiece, _writeNext);
         _previousPiece = _nextPiece;
     }
 

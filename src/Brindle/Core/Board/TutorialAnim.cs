@@ -80,8 +80,8 @@ public sealed class HandAnimator
 /// </summary>
 public sealed class TutorialAnim : Canvas, IUpdatable
 {
-    public const string tutTextContent00 = "Tap on the outer circle to place the slice";
-    public const string tutTextContent01 = "Complete a circle to destroy it";
+    public const string tutTextContent00 = TutorialScript.Line00;
+    public const string tutTextContent01 = TutorialScript.Line01;
 
     public readonly HandAnimator animator;
     public readonly Group _canvasGroup;
@@ -114,14 +114,17 @@ public sealed class TutorialAnim : Canvas, IUpdatable
         _canvasGroup.Alpha = 0f;
     }
 
-    public void UpdateTutText00() => tutText.TypeText(tutTextContent00, 0.3f).SetDelay(1f);
+    public void UpdateTutText00() => TypeTutText(tutTextContent00, TutorialScript.Steps[0].TextDelay);
 
-    public void UpdateTutText01()
+    public void UpdateTutText01() => TypeTutText(tutTextContent01, TutorialScript.Steps[3].TextDelay);
+
+    /// <summary>A step's line: what stood there goes, and the line types itself in over 0.3 s after the delay.</summary>
+    public void TypeTutText(string text, float delay)
     {
         tutText.Content = "";
         tutText.KillTweens();
         tutText.Color = tutText.Color.WithAlpha(1f);
-        tutText.TypeText(tutTextContent01, 0.3f).SetDelay(0.2f);
+        tutText.TypeText(text, 0.3f).SetDelay(delay);
     }
 
     public void HideTutText()

@@ -24,18 +24,18 @@ public static class PieceSupply
     /// The draw after a move. <paramref name="write"/> is called on every write of the next piece (the indicator
     /// replays its animation each time). Returns the new next piece; the caller stores it as the previous one too.
     /// </summary>
-    public static Vector2Int DrawAfterMove(IRandom random, IReadOnlyList<int[]> circles, Vector2Int next, Vector2Int previous,
+    public static Vector2Int DrawAfterMove(IRandom random, RingBoard board, Vector2Int next, Vector2Int previous,
         Action<Vector2Int>? write = null)
     {
+        bool mayGuide = board.EmptyCount <= 3;
         for (int attempt = 0; attempt < MaxAttempts; attempt++)
         {
             double v = random.Value;
             double r = random.Value;
-            if (r < 0.5 && EmptyCount(circles) <= 3)
+            if (r < 0.5 && mayGuide)
             {
                 int guide = random.Range(1, 6);
-                var picked = PickGuided(random, ExtensionMethods.GetPossiblePos(circles[guide]), v);
-                if (picked is { } p) { next = p; write?.Invoke(next); }
+                if (PickGuided(random, board[guide], v, out var picked)) { next = picked; write?.Invoke(next); }
             }
             else
             {
@@ -48,27 +48,27 @@ public static class PieceSupply
         return next;
     }
 
-    // A count the guide cannot take gives way to the next larger one, never to a smaller one.
-    private static Vector2Int? PickGuided(IRandom random, List<Vector2Int> runs, double v)
+    public static Vector2Int DrawAfterMove(IRandom random, IReadOnlyList<int[]> circles, Vector2Int next, Vector2Int previous,
+        Action<Vector2Int>? write = null) => DrawAfterMove(random, RingBoard.Of(circles), next, previous, write);
+
+    // One of the runs that fit the guide, uniformly among those of the wanted count, in the order the runs are
+    // listed (by start slot). A count the guide cannot take gives way to the next larger one, never a smaller one.
+    private static bool PickGuided(IRandom random, int guide, double v, out Vector2Int picked)
     {
-        int ones = 0, twos = 0, threes = 0;
-        foreach (var run in runs) { if (run.x == 1) ones++; else if (run.x == 2) twos++; else threes++; }
-        int want = v < 0.8 && ones > 0 ? 1 : v < 0.95 && twos > 0 ? 2 : threes > 0 ? 3 : 0;
-        if (want == 0) return null;
-        int of = want == 1 ? ones : want == 2 ? twos : threes;
-        int index = random.Range(0, of);
-        foreach (var run in runs)
-        {
-            if (run.x != want) continue;
-            if (index-- == 0) return run;
-        }
-        return null;
+        int ones = RingBits.FreeRunStarts(guide, 1), twos = RingBits.FreeRunStarts(guide, 2), threes = RingBits.FreeRunStarts(guide, 3);
+        int want = v < 0.8 && ones != 0 ? 1 : v < 0.95 && twos != 0 ? 2 : threes != 0 ? 3 : 0;
+        picked = default;
+        if (want == 0) return false;
+        int starts = want == 1 ? ones : want == 2 ? twos : threes;
+        int start = RingBits.NthSetBit(starts, random.Range(0, RingBits.Count(starts)));
+        picked = new Vector2Int(want, start);
+        return true;
     }
 
     public static int EmptyCount(IReadOnlyList<int[]> circles)
     {
         int n = 0;
-        foreach (var c in circles) if (ExtensionMethods.CheckEmty(c)) n++;
+        for (int i = 0; i < circles.Count; i++) if (ExtensionMethods.CheckEmty(circles[i])) n++;
         return n;
     }
 }
