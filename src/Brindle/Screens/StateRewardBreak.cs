@@ -96,7 +96,7 @@ public sealed class StateRewardBreak : PopupState, IUpdatable, IRewardedVideo
         _answering = false;
         _running = true;
         var w = World;
-        tipText.Content = Tips[w.Services.Random.Range(0, Tips.Length)];
+        tipText.Content = Tips[w.LooksRandom.Range(0, Tips.Length)];
         stack.LoadPopup(Name);
         return true;
     }

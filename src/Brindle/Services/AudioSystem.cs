@@ -71,7 +71,7 @@ public sealed class AudioSystem : Node
     public void playEffectRandomPitch(string sound, float volume)
     {
         if (World == null || !GameData.GetIsSound(World)) return;
-        StartEffect(sound, volume, 0.9f + 0.2f * World.Services.Random.Value);
+        StartEffect(sound, volume, 0.9f + 0.2f * World.LooksRandom.Value);
     }
 
     private void StartEffect(string sound, float volume, float pitch)

@@ -38,7 +38,7 @@ public sealed class LightEffect : Image, IUpdatable
     private void Begin()
     {
         _started = true;
-        var random = World!.Services.Random;
+        var random = World!.LooksRandom;
         LocalScale = Vector2.Zero;
         loopTime = random.Range(loopTime, loopTime * 1.5f);
         timeCounter = random.Range(0f, loopTime);

@@ -455,7 +455,7 @@ public sealed class PieceHolderManager : Node
 
     public void DoAnimOutOfMove()
     {
-        var random = World!.Services.Random;
+        var random = World!.LooksRandom;
         _pieceHolderPreview!.DoAnimOutOfMove(random.Range(0.5f, 1f));
         foreach (var h in _pieceHolders) h.DoAnimOutOfMove(random.Range(0.5f, 1f));
     }

@@ -54,7 +54,7 @@ public class ParticleEmitter : Node, IUpdatable
 
     public void Emit(int count)
     {
-        var random = World?.Services.Random;
+        var random = World?.LooksRandom;
         for (int n = 0; n < count && _alive < _particles.Length; n++)
         {
             float u = random?.Value ?? (float)n / Math.Max(1, count);

@@ -1,4 +1,5 @@
 using Brindle.Platform.Input;
+using Brindle.Platform.Services;
 using Brindle.Platform.Routines;
 using Brindle.Platform.Tweens;
 
@@ -34,6 +35,8 @@ public sealed class World
     }
 
     public Services.Services Services { get; }
+    /// <summary>Random numbers for looks only; the game's decisions draw from <see cref="Services"/>' source.</summary>
+    public IRandom LooksRandom { get; } = new LooksRandom();
     public Node Root { get; }
     public Camera Camera { get; }
     public RoutineRunner Routines { get; }

@@ -53,7 +53,7 @@ public static class TweenExtensions
 
     public static ShakeRotationTween ShakeRotation(this Node n, float duration, float strength, int vibrato = 10,
         float randomness = 90f, bool fadeOut = true) =>
-        EngineOf(n).Add(new ShakeRotationTween(n, duration, strength, vibrato, randomness, fadeOut, n.World?.Services.Random)
+        EngineOf(n).Add(new ShakeRotationTween(n, duration, strength, vibrato, randomness, fadeOut, n.World?.LooksRandom)
         { Target = n, Channel = TweenChannel.Transform });
 
     // ---- colour and alpha ----
