@@ -71,6 +71,8 @@ public static class GameScene
         managers.Add(new SkinManager(CircleSkins.Catalogue)).Awake();
         managers.Add(new GPoolManager());
         var stack = managers.Add(new StateManager());
+        var comfort = managers.Add(new ComfortSettings());
+        managers.Add(new PlayerStats());
 
         var game = world.Root.Add(new StateGame());
         // A faint breathing glow under the board, over the background.
@@ -105,6 +107,7 @@ public static class GameScene
         game.touchSurface.Up += _ => gm.OnPointerUp();
 
         stack.Init();
+        comfort.ApplyAll(); // the volumes need the audio the stack starts; the rest are as good now as later
         stack.stateHome?.SetUp();
         gm.Awake();
         return gm;

@@ -207,7 +207,8 @@ public sealed class PieceHolderManager : Node
         // Refused: a shake, a thud and a tap on the hand; nothing else moves.
         Audio?.playEffect("icon_drop_1", 1f);
         holder.KillTweens(channels: TweenChannel.Transform);
-        holder.ShakeRotation(0.1f, 20f, 10, 90f, true).OnComplete(() => holder.LocalRotation = 0f);
+        if (Motion.Reduced(world)) holder.DoAnimRefusedTint();
+        else holder.ShakeRotation(0.1f, 20f, 10, 90f, true).OnComplete(() => holder.LocalRotation = 0f);
         Haptics.Haptic(HapticTypes.LightImpact);
     }
 
@@ -252,6 +253,7 @@ public sealed class PieceHolderManager : Node
             DoAnimFade02();
             int count = target.piece.PartCount();
             target.piece.C_OnMatch(GameData.CurrentSkinIndex(world), false);
+            world.Get<PlayerStats>()?.BoardCleared();
             IncreaseExpBig(target.Position, count, false);
             CheckAndSetBoosterWandInteractive();
             yield return new WaitForSeconds(0.8f);
@@ -270,6 +272,7 @@ public sealed class PieceHolderManager : Node
             IncreaseExpBig(target.Position, count, true);
         }
 
+        world.Get<PlayerStats>()?.CircleCleared();
         CheckAndSetBoosterWandInteractive();
         if (!GameData.IsFinishTutorial(world))
         {
@@ -290,6 +293,7 @@ public sealed class PieceHolderManager : Node
         if (holder.piece.CheckEmty()) return;
         int count = holder.piece.PartCount();
         holder.piece.C_OnMatch(GameData.CurrentSkinIndex(World!), false);
+        World!.Get<PlayerStats>()?.CircleCleared();
         IncreaseExpBig(holder.Position, count, false);
     }
 

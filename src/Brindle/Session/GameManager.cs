@@ -223,6 +223,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     public void Continue(bool byVideo)
     {
         if (byVideo) vidCountinueCount++;
+        W.Get<PlayerStats>()?.ContinueUsed();
         SetState(State.Continue);
     }
 
@@ -324,6 +325,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
             if (Wallet != null) Wallet.DecreaseGem(StateGame.WAND_PRICE);
             else GameData.IncreaseGem(W, -StateGame.WAND_PRICE);
         }
+        W.Get<PlayerStats>()?.WandUsed();
         Wallet?.EnableShopGemButton();
         Wallet?.EnableShopHeartButton();
         Screen?.UpdateBoosterHintButtonStatus();
