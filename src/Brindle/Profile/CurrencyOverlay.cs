@@ -172,7 +172,8 @@ public sealed class CurrencyOverlay : Canvas
         }
         GameData.IncreaseGem(W, change.Delta);
         int added = change.Delta;
-        gemEffects.DoAnimGem(diamond);
+        // With reduced motion nothing flies: the "+N" and the balance count up where they stand.
+        if (Motion.Reduced(W)) gemEffects.PlayGainSound(); else gemEffects.DoAnimGem(diamond);
         DimAndGlow(gemShadowCanvasGroup, gemShadow, 1f, _hideGemGlow);
         FadeCounter(gemEffectValue, !isFromLevelComplete, GemCounterFadeOut);
         W.Routines.Start(this, C_IncreaseGem(added, isFromLevelComplete));
@@ -191,7 +192,7 @@ public sealed class CurrencyOverlay : Canvas
         GameData.IncreaseHeart(W, change.Delta);
         int added = change.Delta;
         int nh = gemEffects.Nh;
-        gemEffects.DoAnimHeart(heart, added);
+        if (Motion.Reduced(W)) gemEffects.PlayGainSound(); else gemEffects.DoAnimHeart(heart, added);
         // Only a full heart gain lights the heart's glow.
         DimAndGlow(heartShadowCanvasGroup, heartShadow, Math.Min(added, nh) / nh, _hideHeartGlow);
         FadeCounter(heartEffectValue, true, HeartCounterFadeOut);
