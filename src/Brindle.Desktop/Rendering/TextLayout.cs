@@ -35,6 +35,17 @@ public sealed class TextLayout
     public float LineOffset(int line) => _lineOffset[line];
     public float LineTop(int line) => Top - line * LineHeight;
 
+    /// <summary>
+    /// Whether a label laid out larger (the larger-text setting) still fits where it stands: no more lines than at
+    /// its own size, and no taller than its box (or than it already was, for a label that overflows anyway).
+    /// </summary>
+    public static bool LargerFits(TextLayout larger, TextLayout own, float boxHeight)
+    {
+        if (larger.LineCount > own.LineCount) return false;
+        float room = MathF.Max(boxHeight, own.LineCount * own.LineHeight);
+        return larger.LineCount * larger.LineHeight <= room + 0.5f;
+    }
+
     /// <summary>Lays out again when anything changed; true when it did.</summary>
     public bool Update(string text, float fontSize, Vector2 rectSize, bool wrap, float lineSpacing, TextAlign align, IGlyphMetrics metrics)
     {

@@ -58,7 +58,9 @@ public sealed class ComfortSettings : Node
     /// <summary>The full-screen key: the same switch as the settings' row, so the two never disagree.</summary>
     public void ToggleFullscreen()
     {
-        if (World != null) SetFullscreen(!GameData.GetFullscreen(World));
+        if (World == null) return;
+        SetFullscreen(!GameData.GetFullscreen(World));
+        if (World.Get<Screens.StateSetting>() is { IsShown: true } settings) settings.RefreshSwitches();
     }
 
     public void SetColourAid(bool on)

@@ -153,6 +153,15 @@ public sealed class AudioSystem : Node
             if (s.AS != null) s.AS.gain = GainOf(s);
     }
 
+    /// <summary>A level heard while a slider moves, before it is stored: the same as a stored one, for now.</summary>
+    public void PreviewVolume(VolumeKind kind, float share)
+    {
+        share = float.IsFinite(share) ? Math.Clamp(share, 0f, 1f) : 1f;
+        if (kind == VolumeKind.Music) MusicGain = share; else EffectsGain = share;
+        foreach (var s in sfxs)
+            if (s.AS != null) s.AS.gain = GainOf(s);
+    }
+
     // ---- music ----
 
     /// <summary>Starts the looping music, fading it in over 0.4 s; a running music is faded out and swapped first.</summary>
