@@ -215,7 +215,7 @@ public sealed class Renderer : IDisposable
         {
             var own = _plainLayouts.GetValue(text, static _ => new TextLayout());
             own.Update(plain, text.FontSize, max - min, text.WordWrap, text.LineSpacing, text.Alignment, _font);
-            if (!TextLayout.LargerFits(layout, own, (max - min).Y)) layout = own;
+            if (!TextLayout.LargerFits(layout, own, max - min)) layout = own;
         }
 
         var runs = text.Runs;

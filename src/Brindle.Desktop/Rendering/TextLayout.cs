@@ -37,12 +37,17 @@ public sealed class TextLayout
 
     /// <summary>
     /// Whether a label laid out larger (the larger-text setting) still fits where it stands: no more lines than at
-    /// its own size, and no taller than its box (or than it already was, for a label that overflows anyway).
+    /// its own size, no line wider than its box, and no taller than its box (a line's height has room above and
+    /// below the letters, so a tenth over is still inside). A label that already overflows may keep doing so.
     /// </summary>
-    public static bool LargerFits(TextLayout larger, TextLayout own, float boxHeight)
+    public static bool LargerFits(TextLayout larger, TextLayout own, Vector2 box)
     {
         if (larger.LineCount > own.LineCount) return false;
-        float room = MathF.Max(boxHeight, own.LineCount * own.LineHeight);
+        float ownWidest = 0, widest = 0;
+        for (int i = 0; i < own.LineCount; i++) ownWidest = MathF.Max(ownWidest, own.LineWidth(i));
+        for (int i = 0; i < larger.LineCount; i++) widest = MathF.Max(widest, larger.LineWidth(i));
+        if (widest > MathF.Max(box.X, ownWidest) + 0.5f) return false;
+        float room = MathF.Max(box.Y * 1.1f, own.LineCount * own.LineHeight);
         return larger.LineCount * larger.LineHeight <= room + 0.5f;
     }
 

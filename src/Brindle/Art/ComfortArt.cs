@@ -47,12 +47,12 @@ public static class ComfortArt
 
     // ---- volume sliders ----
 
-    public static readonly Vector2 SliderRowSize = new(700f, 96f);
+    public static readonly Vector2 SliderRowSize = new(700f, 84f);
     public const float SliderTrackHeight = 14f;
     public const float SliderKnob = 54f;
     /// <summary>The track spans the row but for the picture on its left and the percent on its right.</summary>
     public const float SliderLeft = 150f;
-    public const float SliderRight = 130f;
+    public const float SliderRight = 165f;
     public static readonly Color SliderTrack = Color.FromRgb(0x17212D);
     public static readonly Color SliderFill = ScreenArt.Primary;
     public static readonly Color SliderKnobColour = Color.FromRgb(0xF6F1E7);
@@ -60,10 +60,11 @@ public static class ComfortArt
 
     // ---- the smaller switches, two to a row ----
 
-    public static readonly Vector2 HalfRowSize = new(337f, 116f);
-    public static readonly Vector2 HalfRowTrack = new(92f, 54f);
+    public static readonly Vector2 HalfRowSize = new(337f, 104f);
+    public static readonly Vector2 HalfRowTrack = new(76f, 44f);
     public const float HalfRowGap = 26f;
-    public const float HalfRowFont = 31f;
+    public const float HalfRowLineGap = 16f;
+    public const float HalfRowFont = 29f;
 
     /// <summary>Four corner marks pointing out.</summary>
     public static readonly Shape Fullscreen = Composite(
@@ -95,7 +96,7 @@ public static class ComfortArt
 
     // ---- statistics ----
 
-    public static readonly Vector2 StatsPanel = new(860f, 1300f);
+    public static readonly Vector2 StatsPanel = new(860f, 1190f);
     public static readonly Vector2 StatRowSize = new(720f, 84f);
     public const float StatRowStep = 94f;
     public const float StatFont = 38f;

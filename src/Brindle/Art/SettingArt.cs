@@ -81,11 +81,11 @@ public static class SettingArt
 
     // Settings pop-up: the three switches, each sound switch with its volume slider under it, the comfort
     // switches two to a row, the share buttons, then the privacy row and the version.
-    public static readonly Vector2 SettingPanel = new(860f, 1480f);
+    public static readonly Vector2 SettingPanel = new(860f, 1390f);
     public const float RowGap = 10f;
     /// <summary>From the title's centre down to the top of the first switch.</summary>
-    public const float FirstRowBelowTitle = 100f;
-    public const float BlockGap = 30f;
+    public const float FirstRowBelowTitle = 90f;
+    public const float BlockGap = 24f;
     /// <summary>The two share buttons side by side under the switches.</summary>
     public static readonly Vector2 ShareButtonSize = new(337f, 130f);
     public const float ShareButtonGap = 26f;

@@ -10,7 +10,7 @@ namespace Brindle.Screens;
 
 /// <summary>
 /// "SETTING": the music, sound-effect and vibration switches with the two volume sliders, the comfort switches
-/// (full screen, reduced motion, pause when away, colour symbols, larger text) and the two share buttons, over the
+/// (full screen, reduced motion, auto-pause, colour symbols, larger text) and the two share buttons, over the
 /// home screen.
 /// It zooms in over a cover
 /// of its own; once it stands, the home screen is no longer drawn behind it, and it is drawn again the moment
@@ -21,7 +21,7 @@ public sealed class StateSetting : PopupState
     public readonly SettingSwitches switches;
     public readonly VolumeSlider musicVolume;
     public readonly VolumeSlider effectsVolume;
-    /// <summary>Full screen, reduced motion, pause when away, colour symbols and larger text, two to a row.</summary>
+    /// <summary>Full screen, reduced motion, auto-pause, colour symbols and larger text, two to a row.</summary>
     public readonly List<ToggleButton> comfortSwitches = new();
     public readonly Text version;
     public readonly Button privacy;
@@ -67,13 +67,13 @@ public sealed class StateSetting : PopupState
             int line = i / 2;
             bool alone = i % 2 == 0 && i == ComfortKinds.Length - 1;
             float x = alone ? 0f : (i % 2 == 0 ? -dx : dx);
-            float y = top - size.Y / 2 - line * (size.Y + SettingArt.RowGap * 2);
+            float y = top - size.Y / 2 - line * (size.Y + ComfortArt.HalfRowLineGap);
             var toggle = ToggleButton.Add(panel, ComfortKinds[i], new Vector2(x, y), SwitchStyle.HalfRow);
             toggle.Clicked += toggle.OnClicked;
             comfortSwitches.Add(toggle);
         }
         int lines = (ComfortKinds.Length + 1) / 2;
-        return top - lines * size.Y - (lines - 1) * SettingArt.RowGap * 2;
+        return top - lines * size.Y - (lines - 1) * ComfortArt.HalfRowLineGap;
     }
 
     /// <summary>Every switch and slider shows what the profile holds (the pop-up opening, the full-screen key).</summary>

@@ -61,12 +61,12 @@ public sealed class ToggleButton : Button
         {
             var w = ComfortArt.HalfRowSize.X;
             track = ComfortArt.HalfRowTrack;
-            iconSize = new Vector2(56f);
-            iconAt = new Vector2(-w / 2 + 46f, 0);
-            float captionLeft = -w / 2 + 84f, captionRight = w / 2 - 24f - track.X - 8f;
+            iconSize = new Vector2(46f);
+            iconAt = new Vector2(-w / 2 + 34f, 0);
+            float captionLeft = -w / 2 + 64f, captionRight = w / 2 - 18f - track.X - 6f;
             captionAt = new Vector2((captionLeft + captionRight) / 2, 0);
-            captionSize = new Vector2(captionRight - captionLeft, ComfortArt.HalfRowSize.Y - 12f);
-            trackAt = new Vector2(w / 2 - 24f - track.X / 2, 0);
+            captionSize = new Vector2(captionRight - captionLeft, ComfortArt.HalfRowSize.Y - 10f);
+            trackAt = new Vector2(w / 2 - 18f - track.X / 2, 0);
             font = ComfortArt.HalfRowFont;
         }
         else
@@ -75,8 +75,8 @@ public sealed class ToggleButton : Button
             track = SettingArt.RowTrack;
             iconSize = new Vector2(84f);
             iconAt = new Vector2(-w / 2 + 80f, 0);
-            captionAt = new Vector2(-w / 2 + 140f + 190f, 0);
-            captionSize = new Vector2(380f, 80f);
+            captionAt = new Vector2(-w / 2 + 140f + 180f, 0);
+            captionSize = new Vector2(360f, 80f);
             trackAt = new Vector2(w / 2 - 40f - track.X / 2, 0);
             font = ScreenArt.BodyFont;
         }
@@ -158,7 +158,7 @@ public sealed class ToggleButton : Button
         SettingSwitch.Vibrate => "Vibration",
         SettingSwitch.Fullscreen => "Full screen",
         SettingSwitch.ReducedMotion => "Reduced motion",
-        SettingSwitch.AutoPause => "Pause when away",
+        SettingSwitch.AutoPause => "Auto-pause",
         SettingSwitch.ColourAid => "Colour symbols",
         _ => "Larger text",
     };
