@@ -53,6 +53,7 @@ public static class GameScene
         world.Root.Add(new Intro(BootArt.Backdrop)).Play();
         world.Get<UIShifter>()?.Start();
         gm.Start();
+        world.Get<ComfortSettings>()?.RefreshPieces(); // the board is built now
         world.Get<SkinManager>()?.Start();
     }
 
@@ -107,9 +108,9 @@ public static class GameScene
         game.touchSurface.Up += _ => gm.OnPointerUp();
 
         stack.Init();
-        comfort.ApplyAll(); // the volumes need the audio the stack starts; the rest are as good now as later
         stack.stateHome?.SetUp();
         gm.Awake();
+        comfort.ApplyAll(); // once the audio and the board are there
         return gm;
     }
 

@@ -78,7 +78,7 @@ public sealed class ComfortSettings : Node
     }
 
     /// <summary>Every ring on the board shows or hides its symbols as the setting now says.</summary>
-    private void RefreshPieces()
+    public void RefreshPieces()
     {
         if (World == null) return;
         bool aid = GameData.GetColourAid(World);
