@@ -53,6 +53,7 @@ public static class GameScene
         world.Root.Add(new Intro(BootArt.Backdrop)).Play();
         world.Get<UIShifter>()?.Start();
         gm.Start();
+        world.Get<ComfortSettings>()?.RefreshPieces(); // the board is built now
         world.Get<SkinManager>()?.Start();
         // Purchases the store confirmed before the last run could store them are granted now.
         world.Get<Purchases>()?.RestoreUnfinished();
@@ -74,6 +75,8 @@ public static class GameScene
         managers.Add(new GPoolManager());
         managers.Add(new Purchases());
         var stack = managers.Add(new StateManager());
+        var comfort = managers.Add(new ComfortSettings());
+        managers.Add(new PlayerStats());
 
         var game = world.Root.Add(new StateGame());
         // A faint breathing glow under the board, over the background.
@@ -110,6 +113,7 @@ public static class GameScene
         stack.Init();
         stack.stateHome?.SetUp();
         gm.Awake();
+        comfort.ApplyAll(); // once the audio and the board are there
         return gm;
     }
 

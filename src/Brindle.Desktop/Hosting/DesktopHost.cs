@@ -104,6 +104,7 @@ public sealed class DesktopHost : IScriptHost
                 Media = new DesktopMediaCache(files, _log),
                 Store = new LocalStoreFront(files, _log),
                 TextMeasure = new FontTextMeasure(renderer.Font),
+                Window = new RaylibWindowMode(_log),
             };
             _services = services;
             _world = new World(services);
@@ -274,7 +275,7 @@ public sealed class DesktopHost : IScriptHost
         if (wheel != 0 && inside) input.Wheel(at, wheel);
         foreach (var (key, scroll) in PageKeys)
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.PressScrollKey(scroll);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
 
         // A pointing hand over what can be pressed, checked only when the mouse moves.
         if (mouse != _cursorCheckedAt)
@@ -287,6 +288,13 @@ public sealed class DesktopHost : IScriptHost
                 Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
             }
         }
+    }
+
+    /// <summary>The full-screen key goes through the game's setting, so the stored switch and the window agree.</summary>
+    private void ToggleFullscreen()
+    {
+        if (_world.Get<Brindle.Profile.ComfortSettings>() is { } comfort) comfort.ToggleFullscreen();
+        else Raylib.ToggleBorderlessWindowed();
     }
 
     private static readonly (KeyboardKey, ScrollKeys)[] PageKeys =
@@ -340,7 +348,7 @@ public sealed class DesktopHost : IScriptHost
         switch (key)
         {
             case ScriptKey.Back: _world.Input.PressBack(); break;
-            case ScriptKey.F11: Raylib.ToggleBorderlessWindowed(); break;
+            case ScriptKey.F11: ToggleFullscreen(); break;
             case ScriptKey.Minimise: Raylib.MinimizeWindow(); break;
             case ScriptKey.Restore: Raylib.RestoreWindow(); break;
             case ScriptKey.Up: _world.Input.PressScrollKey(ScrollKeys.Up); break;

@@ -28,6 +28,9 @@ public sealed class Renderer : IDisposable
     private readonly SceneWalker _walker = new();
     private readonly List<DrawItem> _items = new(256);
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+    // With larger text on, each label also keeps its layout at its own size, to fall back on where the larger one does not fit.
+    private readonly ConditionalWeakTable<Text, TextLayout> _plainLayouts = new();
+    private float _textScale = 1f;
     private Vector2[] _scratch = new Vector2[64];
     private Vector2 _texel;
     private readonly PictureTextures _pictures;
@@ -59,6 +62,7 @@ public sealed class Renderer : IDisposable
         var bars = Rgba.From(world.Camera.Background * BarShade);
         Raylib.ClearBackground(new Raylib_cs.Color(bars.R, bars.G, bars.B, (byte)255));
         var worldToWindow = box.WorldToWindowMatrix(world.Camera);
+        _textScale = float.IsFinite(world.TextScale) && world.TextScale > 0 ? world.TextScale : 1f;
         _walker.Collect(world, worldToWindow, _items);
 
         var (sx, sy, sw, sh) = box.PixelRect;
@@ -206,7 +210,13 @@ public sealed class Renderer : IDisposable
         if (baseColor.A * alpha <= 0) return;
         var (min, max) = text.LocalRect;
         var layout = _layouts.GetValue(text, static _ => new TextLayout());
-        layout.Update(plain, text.FontSize, max - min, text.WordWrap, text.LineSpacing, text.Alignment, _font);
+        layout.Update(plain, text.FontSize * _textScale, max - min, text.WordWrap, text.LineSpacing, text.Alignment, _font);
+        if (_textScale != 1f)
+        {
+            var own = _plainLayouts.GetValue(text, static _ => new TextLayout());
+            own.Update(plain, text.FontSize, max - min, text.WordWrap, text.LineSpacing, text.Alignment, _font);
+            if (!TextLayout.LargerFits(layout, own, max - min)) layout = own;
+        }
 
         var runs = text.Runs;
         int run = 0;

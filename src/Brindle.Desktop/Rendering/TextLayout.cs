@@ -35,6 +35,22 @@ public sealed class TextLayout
     public float LineOffset(int line) => _lineOffset[line];
     public float LineTop(int line) => Top - line * LineHeight;
 
+    /// <summary>
+    /// Whether a label laid out larger (the larger-text setting) still fits where it stands: no more lines than at
+    /// its own size, no line wider than its box, and no taller than its box (a line's height has room above and
+    /// below the letters, so a tenth over is still inside). A label that already overflows may keep doing so.
+    /// </summary>
+    public static bool LargerFits(TextLayout larger, TextLayout own, Vector2 box)
+    {
+        if (larger.LineCount > own.LineCount) return false;
+        float ownWidest = 0, widest = 0;
+        for (int i = 0; i < own.LineCount; i++) ownWidest = MathF.Max(ownWidest, own.LineWidth(i));
+        for (int i = 0; i < larger.LineCount; i++) widest = MathF.Max(widest, larger.LineWidth(i));
+        if (widest > MathF.Max(box.X, ownWidest) + 0.5f) return false;
+        float room = MathF.Max(box.Y * 1.1f, own.LineCount * own.LineHeight);
+        return larger.LineCount * larger.LineHeight <= room + 0.5f;
+    }
+
     /// <summary>Lays out again when anything changed; true when it did.</summary>
     public bool Update(string text, float fontSize, Vector2 rectSize, bool wrap, float lineSpacing, TextAlign align, IGlyphMetrics metrics)
     {

@@ -20,6 +20,8 @@ public static class Palette
     public static readonly Color Dim = Color.FromRgb(0x070B11).WithAlpha(0f);
     public static readonly Color Flash = Color.White.WithAlpha(0f);
     public static readonly Color RingFlash = Color.FromRgb(0xF6F1E7);
+    /// <summary>The blush of a circle that refuses a piece, where the shake would be with reduced motion on.</summary>
+    public static readonly Color RefusedTint = Color.FromRgb(0xFF5A5A).WithAlpha(0.55f);
     public static readonly Color HintGlow = Color.FromRgb(0xFFE08A);
 
     public static readonly Color TextPrimary = Color.FromRgb(0xF2EEE6);

@@ -71,7 +71,7 @@ public static class SettingArt
     public const float KnobTime = 0.12f;
 
     // A wide switch: a row with the picture on the left, the caption, the track on the right (the settings).
-    public static readonly Vector2 RowSize = new(700f, 150f);
+    public static readonly Vector2 RowSize = new(700f, 118f);
     public static readonly Vector2 RowTrack = new(150f, 84f);
     // A compact switch: a tile with the picture over the caption over the track (the pause pop-up).
     public static readonly Vector2 TileSize = new(220f, 240f);
@@ -79,9 +79,13 @@ public static class SettingArt
     public const float TileGap = 30f;
     public const float KnobInset = 8f;
 
-    // Settings pop-up.
-    public static readonly Vector2 SettingPanel = new(860f, 1060f);
-    public const float RowGap = 26f;
+    // Settings pop-up: the three switches, each sound switch with its volume slider under it, the comfort
+    // switches two to a row, the share buttons, then the privacy row and the version.
+    public static readonly Vector2 SettingPanel = new(860f, 1390f);
+    public const float RowGap = 10f;
+    /// <summary>From the title's centre down to the top of the first switch.</summary>
+    public const float FirstRowBelowTitle = 90f;
+    public const float BlockGap = 24f;
     /// <summary>The two share buttons side by side under the switches.</summary>
     public static readonly Vector2 ShareButtonSize = new(337f, 130f);
     public const float ShareButtonGap = 26f;

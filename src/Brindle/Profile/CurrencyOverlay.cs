@@ -181,7 +181,8 @@ public sealed class CurrencyOverlay : Canvas
     public void ShowStoredDiamondGain(int added, bool isFromLevelComplete = false)
     {
         if (World == null || added <= 0) return;
-        gemEffects.DoAnimGem(diamond);
+        // With reduced motion nothing flies: the "+N" and the balance count up where they stand.
+        if (Motion.Reduced(W)) gemEffects.PlayGainSound(); else gemEffects.DoAnimGem(diamond);
         DimAndGlow(gemShadowCanvasGroup, gemShadow, 1f, _hideGemGlow);
         FadeCounter(gemEffectValue, !isFromLevelComplete, GemCounterFadeOut);
         W.Routines.Start(this, C_IncreaseGem(added, isFromLevelComplete));
@@ -206,7 +207,7 @@ public sealed class CurrencyOverlay : Canvas
     {
         if (World == null || added <= 0) return;
         int nh = gemEffects.Nh;
-        gemEffects.DoAnimHeart(heart, added);
+        if (Motion.Reduced(W)) gemEffects.PlayGainSound(); else gemEffects.DoAnimHeart(heart, added);
         // Only a full heart gain lights the heart's glow.
         DimAndGlow(heartShadowCanvasGroup, heartShadow, Math.Min(added, nh) / nh, _hideHeartGlow);
         FadeCounter(heartEffectValue, true, HeartCounterFadeOut);

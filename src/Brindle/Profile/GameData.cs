@@ -100,6 +100,22 @@ public static class GameData
     public static bool GetAutoPause(World w) => Flag(w, "autoPause", 1);
     public static void SetAutoPause(World w, bool on) => SetFlag(w, "autoPause", on);
 
+    // ---- comfort settings: volumes, full screen, colour aid, larger text ----
+
+    /// <summary>Volumes are whole percents, 0 to 100; a stored value outside that range reads as its nearest end.</summary>
+    public static int GetMusicVolume(World w) => Math.Clamp(Store(w).GetInt("musicVolume", 100), 0, 100);
+    public static void SetMusicVolume(World w, int percent) => Store(w).SetInt("musicVolume", Math.Clamp(percent, 0, 100));
+    public static int GetEffectsVolume(World w) => Math.Clamp(Store(w).GetInt("effectsVolume", 100), 0, 100);
+    public static void SetEffectsVolume(World w, int percent) => Store(w).SetInt("effectsVolume", Math.Clamp(percent, 0, 100));
+    public static bool GetFullscreen(World w) => Flag(w, "fullscreen", 0);
+    public static void SetFullscreen(World w, bool on) => SetFlag(w, "fullscreen", on);
+    /// <summary>A small symbol on every slice, one per colour step, so the steps differ by more than hue.</summary>
+    public static bool GetColourAid(World w) => Flag(w, "colourAid", 0);
+    public static void SetColourAid(World w, bool on) => SetFlag(w, "colourAid", on);
+    /// <summary>The score and the labels a quarter larger.</summary>
+    public static bool GetLargerText(World w) => Flag(w, "largerText", 0);
+    public static void SetLargerText(World w, bool on) => SetFlag(w, "largerText", on);
+
     public static bool IsLoginedLB(World w) => Flag(w, "isLoginLB", 0);
     public static void LoginLB(World w) => Store(w).SetInt("isLoginLB", 1);
     public static void NotLoginLB(World w) => Store(w).SetInt("isLoginLB", 0);

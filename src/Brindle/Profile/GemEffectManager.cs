@@ -134,5 +134,8 @@ public sealed class GemEffectManager : Node
         PlaySound("Diamond2", 1f);
     }
 
+    /// <summary>The gain's sound alone, for a gain shown without flying sprites (reduced motion).</summary>
+    public void PlayGainSound() => PlaySound("BuyDiamond", SoundVolume);
+
     private void PlaySound(string sound, float volume) => World?.Get<AudioSystem>()?.playEffect(sound, volume);
 }

@@ -362,6 +362,7 @@ public sealed class StateEnd : PopupState
             best.Content = GameData.GetBestScore(w).ToString(CultureInfo.InvariantCulture);
         }
         if (Game?.Gamemode == GameMode.Endless) w.Get<LeaderboardService>()?.PostScore(finalScore);
+        w.Get<PlayerStats>()?.GameEnded(finalScore, Game?.gameDuration ?? 0f, Game?.Gamemode == GameMode.Endless);
         base.OnEnter(isAnim);
         GameData.ResetFreeContinue(w);
     }

@@ -14,7 +14,8 @@ public abstract class GameState : Canvas
 {
     protected GameState(string name, int sortingOrder) : base(name, sortingOrder)
     {
-        moveablePanel = Add(new RectNode("moveablePanel")).Stretch();
+        // A group, so that with reduced motion the screen can fade where it would slide.
+        moveablePanel = Add(new Group("moveablePanel"));
     }
 
     /// <summary>The screen's own canvas (the screen is one).</summary>

@@ -93,17 +93,21 @@ public sealed class BootLook : Group
         Animate(0f);
     }
 
-    /// <summary>The ring's light after <paramref name="seconds"/>: a bright head going clockwise with a fading tail.</summary>
+    /// <summary>
+    /// The ring's light after <paramref name="seconds"/>: a bright head going clockwise with a fading tail. With
+    /// reduced motion nothing turns: the slices light one by one and stay lit, and the decoration stands still.
+    /// </summary>
     public void Animate(float seconds)
     {
         float head = seconds / BootArt.LoaderTurn * 6f % 6f;
+        bool calm = Profile.Motion.Reduced(World);
         for (int i = 0; i < 6; i++)
         {
             float behind = (head - i + 6f) % 6f;             // 0 at the head, growing along the tail
-            float a = MathF.Max(BootArt.SliceDim, 1f - behind / 3f);
+            float a = calm ? (i <= head ? 1f : BootArt.SliceDim) : MathF.Max(BootArt.SliceDim, 1f - behind / 3f);
             slices[i].Color = slices[i].Color.WithAlpha(a);
         }
-        _decoration.LocalRotation = -seconds * 4f;
+        _decoration.LocalRotation = calm ? 0f : -seconds * 4f;
     }
 }
 

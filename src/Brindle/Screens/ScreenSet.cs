@@ -23,6 +23,7 @@ public static class ScreenSet
         popups.Add(root.Add(new StateRewardBreak()));
         popups.Add(root.Add(new StateSetting()));
         popups.Add(root.Add(new StateLeaderboard()));
+        popups.Add(root.Add(new StateStatistics()));
         popups.Add(root.Add(new StatePolicy()));
         popups.Add(root.Add(new StateMoreGames()));
         var shopCircle = root.Add(new StateShopCircle());

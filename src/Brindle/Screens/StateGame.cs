@@ -52,7 +52,7 @@ public sealed class StateGame : GameState
 
         // The bottom panel is what slides: the board hangs on it, so the board comes and goes with the screen.
         moveablePanel.Destroy();
-        botPanel = Add(new RectNode("botPanel")).Stretch();
+        botPanel = Add(new Group("botPanel")); // a group, so that with reduced motion it can fade instead
         moveablePanel = botPanel;
 
         Place(botPanel, new Image("NextBack", Shape.Disc) { Color = Palette.NextBack, RaycastTarget = false },

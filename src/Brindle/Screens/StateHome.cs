@@ -124,9 +124,17 @@ public sealed class StateHome : GameState
         }
         UpdateStampColours();
         UpdateBest();
-        _drift.RotateTo(-360f, 90f, RotateMode.Exact).SetEase(Ease.Linear).SetLoops(-1).SetRealtime();
-        StartBreath();
+        ApplyMotion();
         if (GameData.IsFinishTutorial(W)) W.Get<CurrencyOverlay>()?.Show();
+    }
+
+    /// <summary>The decoration turns slowly, or stands still with reduced motion on (applied the moment it changes).</summary>
+    public void ApplyMotion()
+    {
+        _drift.KillTweens(channels: TweenChannel.Transform);
+        StartBreath();
+        if (Motion.Reduced(World)) return;
+        _drift.RotateTo(_drift.LocalRotation - 360f, 90f, RotateMode.Exact).SetEase(Ease.Linear).SetLoops(-1).SetRealtime();
     }
 
     /// <summary>The stamp wears the circles' current colour, the ring its neighbours.</summary>

@@ -9,8 +9,8 @@ namespace Brindle.Screens;
 
 /// <summary>
 /// "LEADERBOARD": the ten best Endless scores kept on this machine, best first, each with its date, the newest
-/// one lit and tagged. <c>Copy</c> puts the table on the clipboard as text; the close control and the back key
-/// close it.
+/// one lit and tagged. <c>Copy</c> puts the table on the clipboard as text, <c>Statistics</c> opens the player's
+/// figures over it; the close control and the back key close it.
 /// </summary>
 public sealed class StateLeaderboard : PopupState
 {
@@ -19,6 +19,7 @@ public sealed class StateLeaderboard : PopupState
     public readonly Row[] rows = new Row[LeaderboardService.Shown];
     public readonly Text emptyText;
     public readonly Button copyButton;
+    public readonly Button statisticsButton;
 
     /// <summary>One line of the table, built once and filled when the pop-up opens.</summary>
     public sealed class Row
@@ -52,9 +53,13 @@ public sealed class StateLeaderboard : PopupState
         emptyText = Ui.Label(panel, "Empty", "No scores yet.\nFinish a game to get on the board.", ScreenArt.BodyFont, Palette.TextMuted,
             new Vector2(700f, 200f), new Vector2(0f, top - 2f * ShareArt.RowStep));
         float copyY = top - (rows.Length - 1) * ShareArt.RowStep - ShareArt.RowSize.Y / 2f - ShareArt.CopyGap - ScreenArt.SecondaryButtonSize.Y / 2f;
-        copyButton = Ui.Pill(panel, "Copy", "Copy", null, ScreenArt.Secondary, ScreenArt.SecondaryText, ScreenArt.SecondaryButtonSize,
-            new Vector2(0f, copyY));
+        // Copy and the statistics side by side under the table.
+        var half = new Vector2((ShareArt.RowSize.X - ShareArt.CopyGap) / 2f, ScreenArt.SecondaryButtonSize.Y);
+        float dx = (half.X + ShareArt.CopyGap) / 2f;
+        copyButton = Ui.Pill(panel, "Copy", "Copy", null, ScreenArt.Secondary, ScreenArt.SecondaryText, half, new Vector2(-dx, copyY));
         copyButton.Clicked += OnCopyClicked;
+        statisticsButton = Ui.Pill(panel, "Statistics", "Statistics", null, ScreenArt.Secondary, ScreenArt.SecondaryText, half, new Vector2(dx, copyY));
+        statisticsButton.Clicked += OnStatisticsClicked;
         AddClose(OnCloseClicked);
     }
 
@@ -100,6 +105,12 @@ public sealed class StateLeaderboard : PopupState
         var text = ScoreTable.ToText(Shown, w.Services.Clock.LocalOffset);
         bool ok = w.Get<ShareManager>()?.Copy(text) ?? false;
         w.Get<Notice>()?.Show(ok ? "The leaderboard is on the clipboard" : "The clipboard could not be reached");
+    }
+
+    /// <summary>The player's statistics, over the table; closing them comes back here.</summary>
+    public void OnStatisticsClicked()
+    {
+        if (IsShown) Stack?.LoadPopup(StateStatistics.ScreenName);
     }
 
     public void OnCloseClicked() => Stack?.ExitPopUp(true);

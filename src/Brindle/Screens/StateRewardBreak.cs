@@ -143,8 +143,9 @@ public sealed class StateRewardBreak : PopupState, IUpdatable, IRewardedVideo
             float lit = Math.Clamp(progress * 6f - i, 0f, 1f);
             slices[i].Color = slices[i].Color.WithAlpha(BreakArt.SliceDim + (1f - BreakArt.SliceDim) * lit);
         }
-        _ring.LocalRotation = -_elapsed * BreakArt.RingTurn;
-        float breath = 0.5f + 0.5f * MathF.Sin(_elapsed * MathF.Tau / BreakArt.Breath);
+        bool calm = Profile.Motion.Reduced(World);
+        _ring.LocalRotation = calm ? 0f : -_elapsed * BreakArt.RingTurn;
+        float breath = calm ? 0.5f : 0.5f + 0.5f * MathF.Sin(_elapsed * MathF.Tau / BreakArt.Breath);
         _halo.LocalScale = new Vector2(0.94f + 0.08f * breath);
         int s = SecondsLeft;
         if (s != _shownSecond)

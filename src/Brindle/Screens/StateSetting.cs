@@ -4,11 +4,14 @@ using Brindle.Art;
 using Brindle.Core;
 using Brindle.Platform.Tweens;
 using Brindle.Platform.Scene;
+using Brindle.Profile;
 
 namespace Brindle.Screens;
 
 /// <summary>
-/// "SETTING": the music, sound-effect and vibration switches and the two share buttons, over the home screen.
+/// "SETTING": the music, sound-effect and vibration switches with the two volume sliders, the comfort switches
+/// (full screen, reduced motion, auto-pause, colour symbols, larger text) and the two share buttons, over the
+/// home screen.
 /// It zooms in over a cover
 /// of its own; once it stands, the home screen is no longer drawn behind it, and it is drawn again the moment
 /// the settings start to close. The close control and the back key close it.
@@ -16,6 +19,10 @@ namespace Brindle.Screens;
 public sealed class StateSetting : PopupState
 {
     public readonly SettingSwitches switches;
+    public readonly VolumeSlider musicVolume;
+    public readonly VolumeSlider effectsVolume;
+    /// <summary>Full screen, reduced motion, auto-pause, colour symbols and larger text, two to a row.</summary>
+    public readonly List<ToggleButton> comfortSwitches = new();
     public readonly Text version;
     public readonly Button privacy;
     public readonly Button moreGames;
@@ -26,9 +33,15 @@ public sealed class StateSetting : PopupState
     {
         // The settings cover the screen: the cover stays solid, so nothing behind shows once home is switched off.
         transparentBackground.Color = ScreenArt.HomeBackdrop;
-        float rowStep = SettingArt.RowSize.Y + SettingArt.RowGap;
-        switches = new SettingSwitches(panel, new Vector2(0, TitleY - 200f - rowStep), compact: false);
-        AddShareRow(TitleY - 200f - 2 * rowStep - SettingArt.RowSize.Y / 2 - 40f - SettingArt.ShareButtonSize.Y / 2);
+        float row = SettingArt.RowSize.Y, slider = ComfortArt.SliderRowSize.Y, gap = SettingArt.RowGap;
+        float rowStep = row + gap + slider + gap;
+        float first = TitleY - SettingArt.FirstRowBelowTitle - row / 2;
+        switches = new SettingSwitches(panel, new Vector2(0, first - rowStep), compact: false, rowStep);
+        musicVolume = VolumeSlider.Add(panel, VolumeKind.Music, new Vector2(0, first - row / 2 - gap - slider / 2));
+        effectsVolume = VolumeSlider.Add(panel, VolumeKind.Effects, new Vector2(0, first - rowStep - row / 2 - gap - slider / 2));
+        float below = first - 2 * rowStep - row / 2 - SettingArt.BlockGap;
+        below = AddComfortSwitches(below);
+        AddShareRow(below - SettingArt.BlockGap - SettingArt.ShareButtonSize.Y / 2);
         float versionY = -moveablePanel.SizeDelta.Y / 2 + 80f;
         version = Ui.Label(panel, "Version", "", ScreenArt.CaptionFont * 0.8f, Palette.TextMuted, new Vector2(600, 60),
             new Vector2(0, versionY));
@@ -37,6 +50,39 @@ public sealed class StateSetting : PopupState
         (_moreGamesSlot, moreGames) = PolicyEntry("MoreGames", "More games", PolicyArt.Tiles, versionY);
         moreGames.Clicked += OnMoreGamesClicked;
         AddClose(OnBackClicked);
+    }
+
+    private static readonly SettingSwitch[] ComfortKinds =
+    {
+        SettingSwitch.Fullscreen, SettingSwitch.ReducedMotion, SettingSwitch.AutoPause, SettingSwitch.ColourAid, SettingSwitch.LargerText,
+    };
+
+    /// <summary>The comfort switches from a top edge down, two to a row (a last one alone is centred); returns the bottom edge.</summary>
+    private float AddComfortSwitches(float top)
+    {
+        var size = ComfortArt.HalfRowSize;
+        float dx = (size.X + ComfortArt.HalfRowGap) / 2;
+        for (int i = 0; i < ComfortKinds.Length; i++)
+        {
+            int line = i / 2;
+            bool alone = i % 2 == 0 && i == ComfortKinds.Length - 1;
+            float x = alone ? 0f : (i % 2 == 0 ? -dx : dx);
+            float y = top - size.Y / 2 - line * (size.Y + ComfortArt.HalfRowLineGap);
+            var toggle = ToggleButton.Add(panel, ComfortKinds[i], new Vector2(x, y), SwitchStyle.HalfRow);
+            toggle.Clicked += toggle.OnClicked;
+            comfortSwitches.Add(toggle);
+        }
+        int lines = (ComfortKinds.Length + 1) / 2;
+        return top - lines * size.Y - (lines - 1) * ComfortArt.HalfRowLineGap;
+    }
+
+    /// <summary>Every switch and slider shows what the profile holds (the pop-up opening, the full-screen key).</summary>
+    public void RefreshSwitches()
+    {
+        switches.UpdateStatus();
+        foreach (var t in comfortSwitches) t.UpdateStatus();
+        musicVolume.UpdateStatus();
+        effectsVolume.UpdateStatus();
     }
 
     /// <summary>A button of the bottom row in a slot of its own, so the row can be laid out again when it opens.</summary>
@@ -81,7 +127,7 @@ public sealed class StateSetting : PopupState
         version.Content = "Version " + (World?.Services.Device.Version ?? "");
         ZoomEnter().OnComplete(HideHomeBehind);
         transparentBackground.SetAlpha(1f);
-        switches.UpdateStatus();
+        RefreshSwitches();
         LayOutPolicyRow();
         World?.Get<Profile.CurrencyOverlay>()?.OnEnterSetting(); // gems gained here fly from the middle of the screen
     }

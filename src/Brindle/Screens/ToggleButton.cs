@@ -10,8 +10,14 @@ using Brindle.Session;
 
 namespace Brindle.Screens;
 
-/// <summary>The player's three switches: background music, sound effects, vibration.</summary>
-public enum SettingSwitch { Music, Sound, Vibrate }
+/// <summary>
+/// The player's switches: background music, sound effects, vibration (on the settings and the pause pop-up), and
+/// the comfort switches of the settings alone.
+/// </summary>
+public enum SettingSwitch { Music, Sound, Vibrate, Fullscreen, ReducedMotion, AutoPause, ColourAid, LargerText }
+
+/// <summary>How a switch is laid out: a tile (the pause pop-up's row of three), a wide row, or a half row (two side by side).</summary>
+public enum SwitchStyle { Tile, Row, HalfRow }
 
 /// <summary>
 /// One switch of the settings, as it sits on the settings and on the pause pop-up: the whole face is the button,
@@ -31,9 +37,10 @@ public sealed class ToggleButton : Button
     private readonly Image _slash, _slashGap;
     private readonly float _knobTravel;
 
-    private ToggleButton(SettingSwitch kind, bool compact)
-        : base(NameOf(kind), Shape.Rounded(compact ? 0.2f : 0.3f))
+    private ToggleButton(SettingSwitch kind, SwitchStyle style)
+        : base(NameOf(kind), Shape.Rounded(style == SwitchStyle.Tile ? 0.2f : 0.3f))
     {
+        bool compact = style == SwitchStyle.Tile;
         this.kind = kind;
         Color = SettingArt.Face;
         var icon = IconOf(kind);
@@ -50,14 +57,26 @@ public sealed class ToggleButton : Button
             trackAt = new Vector2(0, -h / 2 + 56f);
             font = ScreenArt.CaptionFont * 0.85f;
         }
+        else if (style == SwitchStyle.HalfRow)
+        {
+            var w = ComfortArt.HalfRowSize.X;
+            track = ComfortArt.HalfRowTrack;
+            iconSize = new Vector2(46f);
+            iconAt = new Vector2(-w / 2 + 34f, 0);
+            float captionLeft = -w / 2 + 64f, captionRight = w / 2 - 18f - track.X - 6f;
+            captionAt = new Vector2((captionLeft + captionRight) / 2, 0);
+            captionSize = new Vector2(captionRight - captionLeft, ComfortArt.HalfRowSize.Y - 10f);
+            trackAt = new Vector2(w / 2 - 18f - track.X / 2, 0);
+            font = ComfortArt.HalfRowFont;
+        }
         else
         {
             var w = SettingArt.RowSize.X;
             track = SettingArt.RowTrack;
             iconSize = new Vector2(84f);
             iconAt = new Vector2(-w / 2 + 80f, 0);
-            captionAt = new Vector2(-w / 2 + 140f + 190f, 0);
-            captionSize = new Vector2(380f, 80f);
+            captionAt = new Vector2(-w / 2 + 140f + 180f, 0);
+            captionSize = new Vector2(360f, 80f);
             trackAt = new Vector2(w / 2 - 40f - track.X / 2, 0);
             font = ScreenArt.BodyFont;
         }
@@ -79,12 +98,15 @@ public sealed class ToggleButton : Button
     /// a wide row. The press only sinks the face: a switch makes no click sound and no pulse of its own, so what
     /// it does when flipped (the "Button3" of sound on, the pulse of vibration on) is all the player gets.
     /// </summary>
-    public static ToggleButton Add(Node parent, SettingSwitch kind, Vector2 at, bool compact)
+    public static ToggleButton Add(Node parent, SettingSwitch kind, Vector2 at, bool compact) =>
+        Add(parent, kind, at, compact ? SwitchStyle.Tile : SwitchStyle.Row);
+
+    public static ToggleButton Add(Node parent, SettingSwitch kind, Vector2 at, SwitchStyle style)
     {
-        var size = compact ? SettingArt.TileSize : SettingArt.RowSize;
-        var shadow = Ui.Picture(parent, NameOf(kind) + "Shadow", Shape.Rounded(compact ? 0.2f : 0.3f), ScreenArt.PanelShadow, size,
+        var size = style switch { SwitchStyle.Tile => SettingArt.TileSize, SwitchStyle.HalfRow => ComfortArt.HalfRowSize, _ => SettingArt.RowSize };
+        var shadow = Ui.Picture(parent, NameOf(kind) + "Shadow", Shape.Rounded(style == SwitchStyle.Tile ? 0.2f : 0.3f), ScreenArt.PanelShadow, size,
             at + new Vector2(0, -Ui.PillShadowDepth));
-        var toggle = Ui.Place(parent, new ToggleButton(kind, compact), size, at);
+        var toggle = Ui.Place(parent, new ToggleButton(kind, style), size, at);
         var press = Ui.Press(toggle, shadow, Ui.PillShadowDepth);
         press.canPlaySoundActive = false;
         press.canVibrate = false;
@@ -96,7 +118,12 @@ public sealed class ToggleButton : Button
     {
         SettingSwitch.Music => "ButtonMusic",
         SettingSwitch.Sound => "ButtonSound",
-        _ => "ButtonVibrate",
+        SettingSwitch.Vibrate => "ButtonVibrate",
+        SettingSwitch.Fullscreen => "ButtonFullscreen",
+        SettingSwitch.ReducedMotion => "ButtonReducedMotion",
+        SettingSwitch.AutoPause => "ButtonAutoPause",
+        SettingSwitch.ColourAid => "ButtonColourAid",
+        _ => "ButtonLargerText",
     };
 
     /// <summary>The profile key of a switch, also its field in a state dump.</summary>
@@ -104,21 +131,36 @@ public sealed class ToggleButton : Button
     {
         SettingSwitch.Music => "music",
         SettingSwitch.Sound => "sound",
-        _ => "vibrate",
+        SettingSwitch.Vibrate => "vibrate",
+        SettingSwitch.Fullscreen => "fullscreen",
+        SettingSwitch.ReducedMotion => "reducedMotion",
+        SettingSwitch.AutoPause => "autoPause",
+        SettingSwitch.ColourAid => "colourAid",
+        _ => "largerText",
     };
 
     private static Shape IconOf(SettingSwitch kind) => kind switch
     {
         SettingSwitch.Music => SettingArt.Music,
         SettingSwitch.Sound => SettingArt.Sound,
-        _ => SettingArt.Vibrate,
+        SettingSwitch.Vibrate => SettingArt.Vibrate,
+        SettingSwitch.Fullscreen => ComfortArt.Fullscreen,
+        SettingSwitch.ReducedMotion => ComfortArt.Motion,
+        SettingSwitch.AutoPause => ComfortArt.AutoPause,
+        SettingSwitch.ColourAid => ComfortArt.ColourAid,
+        _ => ComfortArt.LargerText,
     };
 
     private static string CaptionOf(SettingSwitch kind, bool compact) => kind switch
     {
         SettingSwitch.Music => "Music",
         SettingSwitch.Sound => compact ? "Sound" : "Sound effects",
-        _ => "Vibration",
+        SettingSwitch.Vibrate => "Vibration",
+        SettingSwitch.Fullscreen => "Full screen",
+        SettingSwitch.ReducedMotion => "Reduced motion",
+        SettingSwitch.AutoPause => "Auto-pause",
+        SettingSwitch.ColourAid => "Colour symbols",
+        _ => "Larger text",
     };
 
     /// <summary>What the profile holds for a switch.</summary>
@@ -126,7 +168,12 @@ public sealed class ToggleButton : Button
     {
         SettingSwitch.Music => GameData.GetIsMusic(w),
         SettingSwitch.Sound => GameData.GetIsSound(w),
-        _ => GameData.GetIsVibrate(w),
+        SettingSwitch.Vibrate => GameData.GetIsVibrate(w),
+        SettingSwitch.Fullscreen => GameData.GetFullscreen(w),
+        SettingSwitch.ReducedMotion => GameData.GetReducedMotion(w),
+        SettingSwitch.AutoPause => GameData.GetAutoPause(w),
+        SettingSwitch.ColourAid => GameData.GetColourAid(w),
+        _ => GameData.GetLargerText(w),
     };
 
     /// <summary>
@@ -146,14 +193,27 @@ public sealed class ToggleButton : Button
                 if (audio != null) audio.SwitchSound(on);
                 else GameData.SetIsSound(w, on);
                 break;
-            default:
+            case SettingSwitch.Vibrate:
                 GameData.SetIsViBrate(w, on);
                 if (on) w.Services.Haptics.Haptic(HapticTypes.LightImpact);
+                break;
+            case SettingSwitch.ReducedMotion:
+                GameData.SetReducedMotion(w, on);
+                w.Get<StateHome>()?.ApplyMotion();
+                break;
+            case SettingSwitch.AutoPause:
+                GameData.SetAutoPause(w, on);
+                break;
+            default:
+                var comfort = w.Get<ComfortSettings>();
+                if (kind == SettingSwitch.Fullscreen) { if (comfort != null) comfort.SetFullscreen(on); else GameData.SetFullscreen(w, on); }
+                else if (kind == SettingSwitch.ColourAid) { if (comfort != null) comfort.SetColourAid(on); else GameData.SetColourAid(w, on); }
+                else { if (comfort != null) comfort.SetLargerText(on); else GameData.SetLargerText(w, on); }
                 break;
         }
     }
 
-    /// <summary>The three stored switches as dump fields, by their profile keys.</summary>
+    /// <summary>The three stored switches of both pop-ups as dump fields, by their profile keys.</summary>
     public static void WriteDump(World w, Utf8JsonWriter json)
     {
         foreach (var kind in All) json.WriteBoolean(KeyOf(kind), IsOn(w, kind));
@@ -213,13 +273,16 @@ public sealed class SettingSwitches
     public readonly List<ToggleButton> toggleButtons = new();
 
     /// <summary>Lays the three switches out under a parent, centred on a point.</summary>
-    public SettingSwitches(Node parent, Vector2 centre, bool compact)
+    public SettingSwitches(Node parent, Vector2 centre, bool compact) : this(parent, centre, compact, SettingArt.RowSize.Y + SettingArt.RowGap) { }
+
+    /// <summary>The same, with wide rows this far apart (room for what goes between them).</summary>
+    public SettingSwitches(Node parent, Vector2 centre, bool compact, float rowStep)
     {
         for (int i = 0; i < ToggleButton.All.Length; i++)
         {
             Vector2 at = compact
                 ? centre + new Vector2((i - 1) * (SettingArt.TileSize.X + SettingArt.TileGap), 0)
-                : centre + new Vector2(0, (1 - i) * (SettingArt.RowSize.Y + SettingArt.RowGap));
+                : centre + new Vector2(0, (1 - i) * rowStep);
             toggleButtons.Add(ToggleButton.Add(parent, ToggleButton.All[i], at, compact));
         }
         Music.Clicked += OnButtonMusicClicked;

@@ -28,13 +28,33 @@ public static partial class ExtensionMethods
         _ => new Vector2(0, -1),
     };
 
-    /// <summary>Brings the panel to its rest anchors, from where it stands or (instant) from one offset away on side d.</summary>
+    /// <summary>
+    /// Brings the panel to its rest anchors, from where it stands or (instant) from one offset away on side d.
+    /// With reduced motion the panel stands at rest at once and fades in over the same time instead (a panel
+    /// that is no group just appears), so whatever waits for the end of the slide waits just as long.
+    /// </summary>
     public static void Show(RectNode panel, eDirection d, Vector2 min, Vector2 max, Action? action, Ease curve, float delay, bool instant)
     {
         panel.SetActive(true);
         panel.LocalScale = Vector2.One;
         // An earlier slide stops where it stands and its action is dropped: the newest transition wins.
         panel.KillTweens(channels: TweenChannel.Layout);
+        var group = panel as Group;
+        group?.KillTweens(channels: TweenChannel.Color);
+        if (Profile.Motion.Reduced(panel.World))
+        {
+            float from = group == null || instant ? 0f : group.Alpha;
+            if (!instant && (panel.AnchorMin != min || panel.AnchorMax != max)) from = 0f; // it stood away: it was not seen
+            panel.AnchorMin = min;
+            panel.AnchorMax = max;
+            Tween t = group != null
+                ? group.FadeTo(1f, SlideTime).From(from).SetEase(Ease.Linear)
+                : panel.AnchorMinTo(min, SlideTime);
+            t.SetDelay(delay).SetRealtime();
+            if (action != null) t.OnComplete(action);
+            return;
+        }
+        if (group != null) group.Alpha = 1f;
         if (instant)
         {
             var off = Offset(d);
@@ -47,16 +67,37 @@ public static partial class ExtensionMethods
     }
 
     /// <summary>Moves the panel one offset away towards side d, from where it stands or (instant) from its rest anchors.
-    /// It stays active and its canvas stays on: whoever hid it decides when it goes.</summary>
+    /// It stays active and its canvas stays on: whoever hid it decides when it goes.
+    /// With reduced motion it fades out where it stands over the same time, then stands one offset away, as
+    /// the slide would have left it.</summary>
     public static void Hide(RectNode panel, eDirection d, Vector2 min, Vector2 max, Action? action, Ease curve, float delay, bool instant)
     {
         panel.KillTweens(channels: TweenChannel.Layout);
+        var group = panel as Group;
+        group?.KillTweens(channels: TweenChannel.Color);
         if (instant)
         {
             panel.AnchorMin = min;
             panel.AnchorMax = max;
         }
         var off = Offset(d);
+        if (Profile.Motion.Reduced(panel.World))
+        {
+            var endMin = panel.AnchorMin + off;
+            var endMax = panel.AnchorMax + off;
+            Tween t = group != null
+                ? group.FadeTo(0f, SlideTime).From(instant ? 1f : group.Alpha).SetEase(Ease.Linear)
+                : panel.AnchorMinTo(panel.AnchorMin, SlideTime);
+            t.SetDelay(delay).SetRealtime();
+            t.OnComplete(() =>
+            {
+                panel.AnchorMin = endMin;
+                panel.AnchorMax = endMax;
+                action?.Invoke();
+            });
+            return;
+        }
+        if (group != null) group.Alpha = 1f;
         panel.AnchorMaxTo(panel.AnchorMax + off, SlideTime).SetEase(curve).SetDelay(delay).SetRealtime();
         var last = panel.AnchorMinTo(panel.AnchorMin + off, SlideTime).SetEase(curve).SetDelay(delay).SetRealtime();
         if (action != null) last.OnComplete(action);

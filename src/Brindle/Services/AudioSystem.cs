@@ -133,6 +133,35 @@ public sealed class AudioSystem : Node
         else InstantPause();
     }
 
+    // ---- the volume settings ----
+
+    /// <summary>The music's share of full volume (the player's slider), 0 to 1.</summary>
+    public float MusicGain { get; private set; } = 1f;
+    /// <summary>The sound effects' share of full volume, 0 to 1.</summary>
+    public float EffectsGain { get; private set; } = 1f;
+
+    /// <summary>The gain for a sound object: the music's for the music, the effects' for the rest.</summary>
+    public float GainOf(sfxCtrl s) => ReferenceEquals(s, bgMusicControler) || s.isLoop ? MusicGain : EffectsGain;
+
+    /// <summary>Takes the stored volumes and applies them at once to every sound playing, the music included.</summary>
+    public void ApplyVolumes()
+    {
+        if (World == null) return;
+        MusicGain = GameData.GetMusicVolume(World) / 100f;
+        EffectsGain = GameData.GetEffectsVolume(World) / 100f;
+        foreach (var s in sfxs)
+            if (s.AS != null) s.AS.gain = GainOf(s);
+    }
+
+    /// <summary>A level heard while a slider moves, before it is stored: the same as a stored one, for now.</summary>
+    public void PreviewVolume(VolumeKind kind, float share)
+    {
+        share = float.IsFinite(share) ? Math.Clamp(share, 0f, 1f) : 1f;
+        if (kind == VolumeKind.Music) MusicGain = share; else EffectsGain = share;
+        foreach (var s in sfxs)
+            if (s.AS != null) s.AS.gain = GainOf(s);
+    }
+
     // ---- music ----
 
     /// <summary>Starts the looping music, fading it in over 0.4 s; a running music is faded out and swapped first.</summary>

@@ -18,6 +18,7 @@ public sealed class AudioSource
     private readonly IAudioOutput _output;
     private AudioClip? _clip;
     private float _volume = 1f;
+    private float _gain = 1f;
     private int _voice = -1;
 
     public AudioSource(IAudioOutput output) { _output = output; }
@@ -34,18 +35,34 @@ public sealed class AudioSource
         set { if (_clip == value) return; Stop(); _clip = value; }
     }
 
+    /// <summary>The volume the game asks for (a fade's step, an effect's level), 0 to 1.</summary>
     public float volume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0f, 1f); if (_voice >= 0) _output.SetVolume(_voice, _volume); }
+        set { _volume = Math.Clamp(value, 0f, 1f); if (_voice >= 0) _output.SetVolume(_voice, Heard); }
     }
+
+    /// <summary>The player's volume setting for this kind of sound, 0 to 1: what is heard is volume times gain.</summary>
+    public float gain
+    {
+        get => _gain;
+        set
+        {
+            float g = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (g == _gain) return;
+            _gain = g;
+            if (_voice >= 0) _output.SetVolume(_voice, Heard);
+        }
+    }
+
+    private float Heard => _volume * _gain;
 
     public bool isPlaying => _voice >= 0 && _output.IsPlaying(_voice);
 
     public void Play()
     {
         Stop();
-        if (_clip != null) _voice = _output.Play(_clip.Name, _volume, pitch, loop);
+        if (_clip != null) _voice = _output.Play(_clip.Name, Heard, pitch, loop);
     }
 
     public void Pause() { if (_voice >= 0) _output.Pause(_voice); }
@@ -117,6 +134,7 @@ public sealed class sfxCtrl : Node, IUpdatable
         AS.clip = sfx;
         totalTime = sfx.Length * 2f;
         AS.volume = volume;
+        AS.gain = _owner.GainOf(this);
         AS.loop = isLoop;
         AS.pitch = pitch;
         AS.Play();

@@ -213,6 +213,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     public void Continue(bool byVideo)
     {
         if (byVideo) vidCountinueCount++;
+        W.Get<PlayerStats>()?.ContinueUsed();
         SetState(State.Continue);
     }
 
@@ -322,6 +323,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
                 else GameData.IncreaseGem(W, -WandCost.WAND_PRICE);
                 break;
         }
+        W.Get<PlayerStats>()?.WandUsed();
         Wallet?.EnableShopGemButton();
         Wallet?.EnableShopHeartButton();
         Screen?.UpdateBoosterHintButtonStatus();
@@ -599,6 +601,8 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         W.Get<StatePolicy>()?.WriteDump(json);
         W.Get<StateSpinwheel>()?.WriteDump(json);
         W.Get<Purchases>()?.WriteDump(json);
+        W.Get<ComfortSettings>()?.WriteDump(json);
+        W.Get<PlayerStats>()?.WriteDump(json);
         json.WriteString("saveProblem", W.Services.Preferences.SaveProblem);
     }
 

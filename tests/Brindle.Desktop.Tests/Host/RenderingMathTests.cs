@@ -69,6 +69,25 @@ public class TextLayoutTests
         Assert.Equal(80f, layout.LineOffset(0), 3);
     }
 
+    [Theory]
+    // text, box, wrap, whether the label fits at 125 % (a letter is 10 units at size 20, 12.5 at 25)
+    [InlineData("score", 100f, 40f, false, true)]         // 62.5 wide, 25 tall in 100 x 40
+    [InlineData("score", 60f, 40f, false, false)]         // 62.5 would pass the right edge
+    [InlineData("score", 100f, 23f, false, true)]         // 25 tall is within a tenth over a 23 box
+    [InlineData("score", 100f, 20f, false, false)]        // but not over a 20 box
+    [InlineData("one two", 80f, 100f, true, false)]       // 70 wide on one line; larger, it would wrap to two
+    [InlineData("one two", 100f, 100f, true, true)]
+    [InlineData("abcdefghijkl", 50f, 20f, false, false)]  // already too wide: it does not grow wider still
+    public void Larger_text_is_used_only_where_it_still_fits(string text, float width, float height, bool wrap, bool fits)
+    {
+        var m = new Mono();
+        var own = new TextLayout();
+        var larger = new TextLayout();
+        own.Update(text, 20, new Vector2(width, height), wrap, 1f, TextAlign.MiddleCenter, m);
+        larger.Update(text, 25, new Vector2(width, height), wrap, 1f, TextAlign.MiddleCenter, m);
+        Assert.Equal(fits, TextLayout.LargerFits(larger, own, new Vector2(width, height)));
+    }
+
     [Fact]
     public void The_same_inputs_do_not_lay_out_again()
     {

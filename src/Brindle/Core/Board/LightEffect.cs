@@ -49,6 +49,12 @@ public sealed class LightEffect : Image, IUpdatable
     public void OnUpdate(in FrameTime time)
     {
         if (!_started) Begin();
+        // Reduced motion: no twinkle pops up (its own generator waits, so nothing else is affected).
+        if (Profile.Motion.Reduced(World))
+        {
+            if (_age >= 0f) { _age = -1f; LocalScale = Vector2.Zero; }
+            return;
+        }
         float dt = time.UnscaledDeltaTime;
         timeCounter += dt;
         if (timeCounter > loopTime)
@@ -102,5 +108,8 @@ public sealed class RotateLightEffect : RectNode, IUpdatable
             .SetLoops(-1);
     }
 
-    public void OnUpdate(in FrameTime time) => LocalRotation += 10f * time.DeltaTime;
+    public void OnUpdate(in FrameTime time)
+    {
+        if (!Profile.Motion.Reduced(World)) LocalRotation += 10f * time.DeltaTime;
+    }
 }

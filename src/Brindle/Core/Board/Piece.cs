@@ -19,6 +19,8 @@ public sealed class Piece : Node
     public SpriteNode[] masks = new SpriteNode[ExtensionMethods.Slots];
     /// <summary>The coloured face that the masks cut into sixths; its children are the slices.</summary>
     public Node display;
+    /// <summary>The colour aid's symbol on each slice, at the slice's middle; shown only with the aid on.</summary>
+    public SpriteNode[] marks = new SpriteNode[ExtensionMethods.Slots];
     public SpriteNode lightEffect;
     public int[] pieceData = new int[ExtensionMethods.Slots];
     public float radius = 0.6f;
@@ -31,6 +33,10 @@ public sealed class Piece : Node
         {
             masks[i] = display.Add(new SpriteNode($"Slice{i}", BoardArt.Slices[i], new Vector2(BoardArt.PieceUnit)) { Color = BoardArt.Skins[0] });
             masks[i].SetActive(false);
+            float a = (60f - 60f * i) * MathF.PI / 180f;
+            marks[i] = masks[i].Add(new SpriteNode("Mark", ComfortArt.SymbolOf(0), new Vector2(ComfortArt.SymbolSize)) { Color = ComfortArt.SymbolInk });
+            marks[i].LocalPosition = ComfortArt.SymbolRadius * new Vector2(MathF.Cos(a), MathF.Sin(a));
+            marks[i].SetActive(false);
         }
         lightEffect = Add(new SpriteNode("Flash", BoardArt.ClearRingShape, new Vector2(BoardArt.PieceUnit * 1.04f)) { Color = Palette.Flash });
         lightEffect.SetActive(false);
@@ -85,6 +91,18 @@ public sealed class Piece : Node
         {
             masks[i].Color = colour;
             masks[i].SetActive(pieceData[i] == 1);
+        }
+        if (World != null) ShowColourAid(GameData.GetColourAid(World), GameData.CurrentSkinIndex(World));
+    }
+
+    /// <summary>Shows (or hides) the symbol of a colour step on every slice; a hidden slice hides its symbol too.</summary>
+    public void ShowColourAid(bool on, int colourIndex)
+    {
+        var symbol = ComfortArt.SymbolOf(colourIndex);
+        foreach (var m in marks)
+        {
+            m.Shape = symbol;
+            m.SetActive(on);
         }
     }
 

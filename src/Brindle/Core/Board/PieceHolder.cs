@@ -71,6 +71,14 @@ public sealed class PieceHolder : Node
 
     public void UpdateDisplay() => piece.UpdateDisplay(false);
 
+    /// <summary>A refusal without motion (reduced motion): the empty part of the face blushes for a moment instead of shaking.</summary>
+    public void DoAnimRefusedTint()
+    {
+        outOfMoveMask.KillTweens(channels: TweenChannel.Color);
+        outOfMoveMask.Color = Palette.RefusedTint;
+        outOfMoveMask.ColorTo(Palette.RefusedTint.WithAlpha(0f), Profile.Motion.TintTime).OnComplete(() => outOfMoveMask.Color = Color.Clear);
+    }
+
     /// <summary>Wears a skin's outer look: the face carries the empty sixths, the overlays take its outline.</summary>
     public void UpdateSkin(CircleLook look)
     {

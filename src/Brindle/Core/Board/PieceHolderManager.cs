@@ -218,7 +218,10 @@ public sealed class PieceHolderManager : Node
         // Refused: a shake, a thud and a tap on the hand; nothing else moves.
         Audio?.playEffect("icon_drop_1", 1f);
         holder.KillTweens(channels: TweenChannel.Transform);
-        holder.ShakeRotation(0.1f, 20f, 10, 90f, true).OnComplete(() => holder.LocalRotation = 0f);
+        // The shake is made either way, since its swings are drawn from the game's random numbers: the pieces a
+        // seeded game deals must not depend on whether the circle shook. With reduced motion it never plays.
+        var shake = holder.ShakeRotation(0.1f, 20f, 10, 90f, true).OnComplete(() => holder.LocalRotation = 0f);
+        if (Motion.Reduced(world)) { shake.Kill(); holder.DoAnimRefusedTint(); }
         Haptics.Haptic(HapticTypes.LightImpact);
     }
 
@@ -264,6 +267,7 @@ public sealed class PieceHolderManager : Node
         {
             DoAnimFade02();
             ClearPlanned(plan.Cleared(last), false);
+            world.Get<PlayerStats>()?.BoardCleared();
             CheckAndSetBoosterWandInteractive();
             yield return new WaitForSeconds(0.8f);
 
@@ -295,6 +299,7 @@ public sealed class PieceHolderManager : Node
     {
         var holder = _pieceHolders[c.Circle];
         holder.piece.C_OnMatch(GameData.CurrentSkinIndex(World!), false, burstBeat);
+        World!.Get<PlayerStats>()?.CircleCleared();
         IncreaseExpBig(holder.Position, c.Slices, closesMove);
     }
 

@@ -46,6 +46,8 @@ public sealed class World
     public FrameTime Time { get; private set; }
     /// <summary>Game time runs at this rate against real time. The game itself leaves it at 1.</summary>
     public float TimeScale { get; set; } = 1f;
+    /// <summary>Every label is drawn this much larger where it still fits its box (the larger-text setting).</summary>
+    public float TextScale { get; set; } = 1f;
 
     private readonly Dictionary<Type, object> _contexts = new();
 

@@ -26,6 +26,8 @@ public sealed class Services
     public IMediaCache Media { get; init; } = NoMediaCache.Instance;
     /// <summary>How tall wrapped texts stand in the host's font.</summary>
     public ITextMeasure TextMeasure { get; init; } = EstimatedTextMeasure.Instance;
+    /// <summary>Full screen or windowed.</summary>
+    public IWindowMode Window { get; init; } = new NoWindowMode();
     /// <summary>A player of rewarded videos; null means the game's own rewarded break.</summary>
     public IRewardedVideo? RewardedVideo { get; init; }
     /// <summary>The store that sells the gem and heart packs; null: none, and the shops offer only their free packs.</summary>

@@ -1,0 +1,24 @@
+using Brindle.Platform.Services;
+using Raylib_cs;
+
+namespace Brindle.Desktop.Services;
+
+/// <summary>
+/// Full screen as the desktop does it: a borderless window over the whole monitor (no video mode change, so
+/// switching is quick and the other windows stay where they are).
+/// </summary>
+public sealed class RaylibWindowMode : IWindowMode
+{
+    private readonly ILog _log;
+
+    public RaylibWindowMode(ILog log) { _log = log; }
+
+    public bool IsFullscreen => Raylib.IsWindowReady() && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void SetFullscreen(bool on)
+    {
+        if (!Raylib.IsWindowReady() || IsFullscreen == on) return;
+        Raylib.ToggleBorderlessWindowed();
+        _log.Info(on ? "Full screen" : "Windowed");
+    }
+}
