@@ -13,8 +13,8 @@ namespace Brindle.Bench;
 /// nothing. A move is everything from the press on a circle where the centre piece fits until the board takes
 /// touches again: the input frames, the flight, a clear when there is one, the score effects, the end check, the
 /// hint check and the two stored records (at the click and after the move). A lost game is declined and
-/// restarted outside the measured stretches. It also prints the bytes of storing the record alone, and of as
-/// many idle frames as a move lasts, so what the move itself costs shows apart from the frame loop's.
+/// restarted outside the measured stretches. It also prints the bytes of writing a record alone (a new position
+/// each time, and the same position stored again, as a pause after a move does), and of as many idle frames as a move lasts, so what the move itself costs shows apart from the frame loop's.
 ///
 /// Usage: move [--moves N] [--seed N]   (defaults: 2000 measured moves after 200 warm-up moves, seed 1)
 /// </summary>
@@ -40,7 +40,8 @@ public static class MoveBenchmark
         game.Play(200, out _, out _); // pools, caches and the JIT settle first
         game.Play(moves, out long moveBytes, out long frames);
         long idleBytes = game.IdleFrames(frames);
-        long recordBytes = game.StoreRecords(moves);
+        long againBytes = game.StoreRecords(moves);
+        long recordBytes = WriteRecords(game.Board, moves);
 
         double perMove = (double)moveBytes / moves;
         double idlePerMove = (double)idleBytes / moves;
@@ -50,10 +51,22 @@ public static class MoveBenchmark
             new[] { "a move, input to settled board", Measure.F(perMove, 0) },
             new[] { "idle frames, as many as a move lasts", Measure.F(idlePerMove, 0) },
             new[] { "the move's own (difference)", Measure.F(perMove - idlePerMove, 0) },
-            new[] { "storing the record once", Measure.F((double)recordBytes / moves, 0) },
+            new[] { "writing the record of a new position", Measure.F((double)recordBytes / moves, 0) },
+            new[] { "storing the same position again", Measure.F((double)againBytes / moves, 0) },
         });
         w.WriteLine(FormattableString.Invariant($"  {game.Errors} errors logged"));
         return game.Errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>Bytes allocated by writing the board's record this many times, each with a new play time.</summary>
+    private static long WriteRecords(PieceHolderManager board, int times)
+    {
+        var writer = new GameRecordWriter();
+        var centre = board.PieceHolderPreview;
+        writer.Full(0f, centre.piece.pieceData, board.CircleMasks(), 0, centre.NextPiece, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= times; i++) writer.Full(i * 0.25f, centre.piece.pieceData, board.CircleMasks(), 0, centre.NextPiece, i);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>An Endless game on a returning player's profile, played one fitting move at a time.</summary>
@@ -85,6 +98,7 @@ public static class MoveBenchmark
         }
 
         public int Games { get; private set; }
+        public PieceHolderManager Board => _board;
         public int Errors => _log.Errors;
 
         /// <summary>Plays this many moves; the bytes and frames count only the moves themselves.</summary>
