@@ -404,9 +404,15 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     /// A move has just been decided at its click (<see cref="PieceHolderManager.MoveUnderWay"/>): the position it
     /// leads to is stored at once, before any of it plays, so closing the window or a kill during the move keeps
     /// the move and its points. A move that ends the game stores what the end stores: the best score, and no
-    /// Endless record (a blank Normal one).
+    /// Endless record (a blank Normal one). The store may still be committing the move before (it commits in the
+    /// background); that one is waited for first, so a kill costs at most the move in flight. In play the wait is
+    /// none: the last move took longer to play out than its commit.
     /// </summary>
-    public void SaveDecidedMove() => SaveAfterMove();
+    public void SaveDecidedMove()
+    {
+        W.Services.Preferences.WaitForWrites();
+        SaveAfterMove();
+    }
 
     /// <summary>The score the stored game holds: with a move under way, the score that move leads to.</summary>
     private int RecordedScore => IsOver ? scoreSystem.Score : pieceHolderManager.MoveUnderWay?.Score ?? scoreSystem.Score;
@@ -529,6 +535,8 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
             GameEventLog.LogGameDuration(W);
             UpdateGameData();
             SaveGameManager.Of(W).Save(true, true, true);
+            // Whatever happens to the process in the background, its changes are on disk first.
+            W.Services.Preferences.WaitForWrites();
             return;
         }
         if (AdsManager.GetSessionFlag(W)) GameData.IncreaseSession(W);

@@ -150,15 +150,21 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Each_write_is_in_the_database_file_when_it_returns()
+    public void Each_write_is_read_at_once_and_in_the_database_file_once_the_writes_are_waited_for()
     {
         using var s = OpenStore();
         s.SetInt("coins", 10);
         s.SetString("skin", "Ember");
+        Assert.Equal(10, s.GetInt("coins"));
+        Assert.Equal("Ember", s.GetString("skin"));
+        s.WaitForWrites();
         // Another connection sees committed data only: nothing is held back in the store.
         Assert.Equal(new Dictionary<string, object> { ["coins"] = 10, ["skin"] = "Ember" }, RawDb.ReadAll(_dir.Db));
         s.SetInt("coins", 11);
         s.DeleteKey("skin");
+        Assert.Equal(11, s.GetInt("coins"));
+        Assert.False(s.HasKey("skin"));
+        s.WaitForWrites();
         Assert.Equal(new Dictionary<string, object> { ["coins"] = 11 }, RawDb.ReadAll(_dir.Db));
         Assert.Equal("wal", RawDb.Scalar(_dir.Db, "PRAGMA journal_mode;"));
     }
@@ -170,6 +176,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using (var s = OpenStore())
         {
             s.SetInt("small", 1);
+            s.WaitForWrites(); // the connection is the writer's: it must be idle
             var conn = s.ConnectionForTests!;
             using (var cmd = conn.CreateCommand())
             {
@@ -181,6 +188,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             }
 
             s.SetString("big", big); // must not throw
+            s.WaitForWrites();
             Assert.Contains(_log.Errors, e => e.Contains("'big'"));
             Assert.Equal(big, s.GetString("big"));
             Assert.True(s.HasKey("big"));
@@ -193,6 +201,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             }
             int errorsBefore = _log.Errors.Count;
             s.SetInt("small", 2);
+            s.WaitForWrites();
             Assert.Equal(errorsBefore, _log.Errors.Count);
             Assert.Equal(big, RawDb.ReadAll(_dir.Db)["big"]);
         }
