@@ -170,6 +170,42 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Writes_made_faster_than_the_disk_takes_them_are_read_at_once_committed_in_order_and_closing_waits_for_them()
+    {
+        var seen = new List<int>();
+        using (var s = OpenStore())
+        {
+            // Far more writes than the writer can commit meanwhile; every read sees the last one at once.
+            for (int i = 0; i < 300; i++)
+            {
+                s.SetString("text" + i % 7, "t" + i);
+                s.SetInt("counter", i);
+                if (i % 50 == 0) s.DeleteKey("text" + (i + 3) % 7);
+                Assert.Equal(i, s.GetInt("counter", -1));
+                Assert.Equal("t" + i, s.GetString("text" + i % 7));
+            }
+            // Another connection finds the writes in the order they were made: each counter with the text written
+            // just before it.
+            for (int look = 0; look < 20; look++)
+            {
+                var disk = RawDb.ReadAll(_dir.Db);
+                if (!disk.TryGetValue("counter", out var c)) continue;
+                int n = (int)c;
+                seen.Add(n);
+                Assert.Equal("t" + n, disk["text" + n % 7]);
+            }
+        } // closed without waiting: the close commits what is still queued
+
+        using (var s = OpenStore())
+        {
+            Assert.Equal(299, s.GetInt("counter"));
+            for (int i = 293; i < 300; i++) Assert.Equal("t" + i, s.GetString("text" + i % 7));
+        }
+        Assert.Equal(seen.Order(), seen); // the disk never went back
+        Assert.Empty(_log.Problems);
+    }
+
+    [Fact]
     public void A_failing_write_is_logged_kept_in_memory_and_saved_by_a_later_write()
     {
         var big = new string('b', 200_000);
