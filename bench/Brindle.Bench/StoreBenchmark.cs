@@ -43,6 +43,9 @@ public static class StoreBenchmark
             {
                 var open = all.Elapsed;
                 var texts = Records(moves * 2);
+                // One write first, so the first timed call does not also pay for compiling the write path.
+                store.SetString("gameDataEndless", "{}");
+                store.WaitForWrites();
                 all.Restart();
                 for (int i = 0; i < calls.Length; i++)
                 {
@@ -52,7 +55,7 @@ public static class StoreBenchmark
                 }
                 var queued = all.Elapsed;
                 long w0 = Stopwatch.GetTimestamp();
-                ((IPreferenceStore)store).WaitForWrites();
+                store.WaitForWrites();
                 double wait = Measure.TicksToMicroseconds(Stopwatch.GetTimestamp() - w0);
                 var onDisk = all.Elapsed;
                 Array.Sort(calls);
