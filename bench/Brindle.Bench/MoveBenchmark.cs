@@ -16,21 +16,25 @@ namespace Brindle.Bench;
 /// restarted outside the measured stretches. It also prints the bytes of writing a record alone (a new position
 /// each time, and the same position stored again, as a pause after a move does), and of as many idle frames as a move lasts, so what the move itself costs shows apart from the frame loop's.
 ///
-/// Usage: move [--moves N] [--seed N]   (defaults: 2000 measured moves after 200 warm-up moves, seed 1)
+/// Usage: move [--moves N] [--seed N] [--types]   (defaults: 2000 measured moves after 200 warm-up moves, seed 1)
+/// With --types it also prints which types the moves allocate, from the runtime's allocation samples (one about
+/// every 100 KB), so a few thousand moves show where most of the bytes go.
 /// </summary>
 public static class MoveBenchmark
 {
-    private const string Usage = "Usage: move [--moves N] [--seed N]";
+    private const string Usage = "Usage: move [--moves N] [--seed N] [--types]";
 
     public static int Run(string[] args)
     {
         int moves = 2000, seed = 1;
+        bool types = false;
         for (int i = 0; i < args.Length; i++)
         {
             string opt = args[i];
             bool isInt = i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0;
             if (opt == "--moves" && isInt) moves = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (opt == "--seed" && isInt) seed = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (opt == "--types") types = true;
             else { Console.Error.WriteLine($"move: bad option '{opt}'. {Usage}"); return 2; }
         }
 
@@ -38,7 +42,9 @@ public static class MoveBenchmark
         Measure.WarnIfNotOptimised(w);
         var game = new MoveSession(seed);
         game.Play(200, out _, out _); // pools, caches and the JIT settle first
+        using var samples = types ? new AllocationSamples() : null;
         game.Play(moves, out long moveBytes, out long frames);
+        samples?.Stop();
         long idleBytes = game.IdleFrames(frames);
         long againBytes = game.StoreRecords(moves);
         long recordBytes = WriteRecords(game.Board, moves);
@@ -54,8 +60,41 @@ public static class MoveBenchmark
             new[] { "writing the record of a new position", Measure.F((double)recordBytes / moves, 0) },
             new[] { "storing the same position again", Measure.F((double)againBytes / moves, 0) },
         });
+        if (samples != null)
+        {
+            w.WriteLine("  allocation samples during the moves (type: samples):");
+            foreach (var (type, count) in samples.ByType()) w.WriteLine(FormattableString.Invariant($"    {type}: {count}"));
+        }
         w.WriteLine(FormattableString.Invariant($"  {game.Errors} errors logged"));
         return game.Errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>The runtime's allocation samples (GC AllocationTick events), counted by type name.</summary>
+    private sealed class AllocationSamples : System.Diagnostics.Tracing.EventListener
+    {
+        private readonly Dictionary<string, int> _byType = new();
+        private volatile bool _stopped;
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1); // GC
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (_stopped || e.EventName is not "GCAllocationTick_V4" and not "GCAllocationTick_V3" || e.Payload == null) return;
+            int at = e.PayloadNames!.IndexOf("TypeName");
+            var name = at >= 0 ? e.Payload[at] as string ?? "?" : "?";
+            lock (_byType) _byType[name] = _byType.GetValueOrDefault(name) + 1;
+        }
+
+        public void Stop() => _stopped = true;
+
+        public IEnumerable<(string, int)> ByType()
+        {
+            lock (_byType) return _byType.OrderByDescending(kv => kv.Value).Select(kv => (kv.Key, kv.Value)).ToList();
+        }
     }
 
     /// <summary>Bytes allocated by writing the board's record this many times, each with a new play time.</summary>

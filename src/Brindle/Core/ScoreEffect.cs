@@ -13,9 +13,26 @@ namespace Brindle.Core;
 public sealed class ScoreEffect : Node
 {
     public readonly Text score;
+    // Made once: a method group handed on makes a new delegate every time.
+    private readonly Action _returnToPool;
+
+    /// <summary>The texts of the points a move can show ("+1" up to a board-clear bonus), made once for the run.</summary>
+    private static readonly string[] PointsTexts = MakePointsTexts(64);
+
+    private static string[] MakePointsTexts(int count)
+    {
+        var texts = new string[count];
+        for (int i = 0; i < count; i++) texts[i] = "+" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    /// <summary>"+N" for the points; from the table for the usual amounts, so an effect allocates no text.</summary>
+    public static string PointsText(int amount) =>
+        amount >= 0 && amount < PointsTexts.Length ? PointsTexts[amount] : "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public ScoreEffect() : base("ScoreEffect")
     {
+        _returnToPool = ReturnToPool;
         score = Add(new Text("Points", "", GameLayout.PointsFont) { Color = Palette.PointsText, WordWrap = false });
         // The points' font size is given in tenths of a world unit.
         score.LocalScale = new Vector2(GameLayout.PointsUnit);
@@ -34,12 +51,12 @@ public sealed class ScoreEffect : Node
     public void DoAnimBig(int amount, float x, float y)
     {
         score.FontSize = GameLayout.PointsFont;
-        score.Content = "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        score.Content = PointsText(amount);
         this.KillTweens();
         score.KillTweens();
         var at = new Vector2(x, y);
         Position = at;
-        this.MoveTo(at + new Vector2(0f, 0.1f), 1f).OnComplete(ReturnToPool);
+        this.MoveTo(at + new Vector2(0f, 0.1f), 1f).OnComplete(_returnToPool);
         score.Color = score.Color.WithAlpha(1f);
         score.FadeTo(0f, 1f);
     }
