@@ -25,7 +25,11 @@ public sealed class NextBlockUI : RectNode
     public void C_NextBlockAnim(Vector2Int code)
     {
         imgNextBlock.KillTweens();
-        imgNextBlock.FillTo(code.x / 6f, 0.15f);
-        imgNextBlock.RotateTo(code.y * -60f, 0.15f, RotateMode.Shortest);
+        // Kept and played again: this runs on every move.
+        _fill = _fill?.Replay(code.x / 6f, 0.15f) ?? imgNextBlock.FillTo(code.x / 6f, 0.15f);
+        _turn = _turn?.Replay(code.y * -60f, 0.15f) ?? imgNextBlock.RotateTo(code.y * -60f, 0.15f, RotateMode.Shortest);
     }
+
+    private Tweener<float>? _fill;
+    private RotateTween? _turn;
 }

@@ -23,6 +23,11 @@ public sealed class Piece : Node
     public int[] pieceData = new int[ExtensionMethods.Slots];
     public float radius = 0.6f;
 
+    // The tweens a piece plays on every move, kept and played again rather than made each time.
+    private Tweener<Vector2>? _flight, _grow;
+    private Tweener<float>? _flashOut;
+    private readonly Action _hideFlash;
+
     public Piece(float scale) : base("Piece")
     {
         LocalScale = new Vector2(scale);
@@ -34,9 +39,14 @@ public sealed class Piece : Node
         }
         lightEffect = Add(new SpriteNode("Flash", BoardArt.FlashShape, new Vector2(BoardArt.PieceUnit * 1.04f)) { Color = Palette.Flash });
         lightEffect.SetActive(false);
+        _hideFlash = () => lightEffect.SetActive(false);
     }
 
     /// <summary>Back to the middle of its holder, stopping any flight still under way.</summary>
+    /// <summary>The centre piece's flight into a circle (world position), easing in.</summary>
+    public void FlyTo(Vector2 world, float duration) =>
+        _flight = _flight?.Replay(world, duration) ?? this.MoveTo(world, duration).SetEase(Ease.InSine);
+
     public void Home()
     {
         this.KillTweens(channels: TweenChannel.Transform);
@@ -79,7 +89,7 @@ public sealed class Piece : Node
         {
             display.KillTweens();
             display.LocalScale = Vector2.Zero;
-            display.ScaleTo(1f, 0.3f).SetEase(Ease.OutBounce);
+            _grow = _grow?.Replay(Vector2.One, 0.3f) ?? display.ScaleTo(1f, 0.3f).SetEase(Ease.OutBounce);
         }
         for (int i = 0; i < masks.Length; i++)
         {
@@ -121,7 +131,7 @@ public sealed class Piece : Node
             lightEffect.KillTweens();
             lightEffect.SetActive(true);
             lightEffect.Color = lightEffect.Color.WithAlpha(0.5f);
-            lightEffect.FadeTo(0f, 0.3f).OnComplete(() => lightEffect.SetActive(false));
+            _flashOut = _flashOut?.Replay(0f, 0.3f) ?? lightEffect.FadeTo(0f, 0.3f).OnComplete(_hideFlash);
         }
         Reset();
         UpdateDisplay(false);

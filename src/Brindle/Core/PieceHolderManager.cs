@@ -52,19 +52,9 @@ public sealed class PieceHolderManager : Node
         get => _currentindex;
         set
         {
-            if (_currentindex >= 0)
-            {
-                var old = _pieceHolders[_currentindex].spriteRenderer;
-                old.KillTweens(channels: TweenChannel.Transform);
-                old.ScaleTo(1f, 0.1f).SetEase(Ease.OutCirc);
-            }
+            if (_currentindex >= 0) _pieceHolders[_currentindex].PressTo(1f);
             _currentindex = value;
-            if (_currentindex >= 0)
-            {
-                var now = _pieceHolders[_currentindex].spriteRenderer;
-                now.KillTweens(channels: TweenChannel.Transform);
-                now.ScaleTo(0.8f, 0.1f).SetEase(Ease.OutCirc);
-            }
+            if (_currentindex >= 0) _pieceHolders[_currentindex].PressTo(0.8f);
         }
     }
 
@@ -224,7 +214,7 @@ public sealed class PieceHolderManager : Node
         int index = move.Index;
         var target = _pieceHolders[index];
         var preview = _pieceHolderPreview!;
-        preview.piece.MoveTo(target.Position, 0.15f).SetEase(Ease.InSine);
+        preview.piece.FlyTo(target.Position, 0.15f);
         if (Game.State == State.Tut_03) world.Get<TutorialAnim>()?.HideTutText();
         yield return new WaitForSeconds(0.15f);
 

@@ -15,6 +15,8 @@ public sealed class ScoreEffect : Node
     public readonly Text score;
     // Made once: a method group handed on makes a new delegate every time.
     private readonly Action _returnToPool;
+    private Tweener<Vector2>? _rise;
+    private Tweener<float>? _fade;
 
     /// <summary>The texts of the points a move can show ("+1" up to a board-clear bonus), made once for the run.</summary>
     private static readonly string[] PointsTexts = MakePointsTexts(64);
@@ -56,9 +58,10 @@ public sealed class ScoreEffect : Node
         score.KillTweens();
         var at = new Vector2(x, y);
         Position = at;
-        this.MoveTo(at + new Vector2(0f, 0.1f), 1f).OnComplete(_returnToPool);
+        // The effect is pooled, and so are its two tweens: played again on every spawn.
+        _rise = _rise?.Replay(at + new Vector2(0f, 0.1f), 1f) ?? this.MoveTo(at + new Vector2(0f, 0.1f), 1f).OnComplete(_returnToPool);
         score.Color = score.Color.WithAlpha(1f);
-        score.FadeTo(0f, 1f);
+        _fade = _fade?.Replay(0f, 1f) ?? score.FadeTo(0f, 1f);
     }
 
     private void ReturnToPool() => World?.Get<GPoolManager>()?.Despawn(this);
