@@ -99,6 +99,26 @@ public class GameRecordWriterTests
         Assert.Single(log.Warnings);
     }
 
+    [Fact]
+    public void Writing_a_record_allocates_its_text_and_nothing_else_and_the_same_record_again_nothing()
+    {
+        var writer = new GameRecordWriter();
+        var circles = new[] { Some, Full, Empty, Some, Full, Empty };
+        writer.Full(1f, Some, circles, 0, new Vector2Int(1, 2), 5); // the first call compiles the writer
+        writer.Blank(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var text = writer.Full(83.53f, Some, circles, 1, new Vector2Int(3, 5), 96);
+        long one = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var again = writer.Full(83.53f, Some, circles, 1, new Vector2Int(3, 5), 96);
+        long same = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.InRange(one, 2L * text.Length, 2L * text.Length + 32); // a string of that length, its header and padding
+        Assert.Equal(0, same);
+        Assert.Same(text, again);
+    }
+
     private static readonly Gen<int[]> Mask = Gen.Int[0, 1].Array[6];
 
     [Fact]
