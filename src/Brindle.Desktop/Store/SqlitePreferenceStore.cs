@@ -281,6 +281,27 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// </summary>
     private void WriterLoop()
     {
+        try { WriteUntilClosed(); }
+        catch (Exception e)
+        {
+            // Nothing from here may take the game down. The values stay in memory, where the game reads them, and
+            // the player is told that they are no longer saved.
+            lock (_gate)
+            {
+                try
+                {
+                    _saveProblem = ProblemFor(e);
+                    _log.Error($"Preferences: the writer stopped ({StoreTrouble.Describe(e)}); changes from now on stay in memory. {_saveProblem}");
+                }
+                catch (Exception) { }
+                _dealtWith = _handedOver;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private void WriteUntilClosed()
+    {
         while (true)
         {
             lock (_gate)

@@ -205,6 +205,41 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Empty(_log.Problems);
     }
 
+    /// <summary>A log that breaks on the first error it is given, as something unforeseen on the writer thread would.</summary>
+    private sealed class BreakingLog : Brindle.Platform.Services.ILog
+    {
+        public bool Enabled { get; set; } = true;
+        public int Broke;
+        public void Write(Brindle.Platform.Services.LogLevel level, string message)
+        {
+            if (level == Brindle.Platform.Services.LogLevel.Error && Broke++ == 0) throw new InvalidOperationException("the log broke");
+        }
+    }
+
+    [Fact]
+    public void A_fault_on_the_writer_thread_takes_nothing_down_the_values_stay_readable_and_the_player_is_told()
+    {
+        var log = new BreakingLog();
+        using var s = new SqlitePreferenceStore(_dir.Path, log);
+        s.SetInt("small", 1);
+        s.WaitForWrites();
+        using (var cmd = s.ConnectionForTests!.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA page_count;";
+            long pages = (long)cmd.ExecuteScalar()!;
+            cmd.CommandText = $"PRAGMA max_page_count = {pages};";
+            cmd.ExecuteNonQuery();
+        }
+        s.SetString("big", new string('b', 200_000)); // fails, and reporting it breaks the log
+        s.WaitForWrites();
+        s.SetInt("small", 2);
+        s.WaitForWrites(); // returns, though nothing commits any more
+        Assert.True(log.Broke >= 1);
+        Assert.NotNull(s.SaveProblem);
+        Assert.Equal(2, s.GetInt("small"));
+        Assert.Equal(200_000, s.GetString("big").Length);
+    }
+
     [Fact]
     public void A_failing_write_is_logged_kept_in_memory_and_saved_by_a_later_write()
     {
