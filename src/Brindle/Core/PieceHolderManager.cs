@@ -34,6 +34,9 @@ public sealed class PieceHolderManager : Node
     public Template<ScoreEffect> scoreEffectPrefab = new("ScoreEffect", () => new ScoreEffect());
     public int tempScore;
 
+    // The move's waits, made once for the run (a wait is only read), so a move does not allocate them.
+    private static readonly WaitForSeconds FlightWait = new(0.15f), FillWait = new(0.25f), ClearWait = new(0.8f);
+
     // The circles' masks as one list for the rule functions; refreshed before each query.
     private readonly int[][] _masks = new int[MoveRules.Circles][];
 
@@ -216,7 +219,7 @@ public sealed class PieceHolderManager : Node
         var preview = _pieceHolderPreview!;
         preview.piece.FlyTo(target.Position, 0.15f);
         if (Game.State == State.Tut_03) world.Get<TutorialAnim>()?.HideTutText();
-        yield return new WaitForSeconds(0.15f);
+        yield return FlightWait;
 
         target.piece.UpdatePieceData((int[])move.Landed.Clone());
         target.piece.UpdateDisplay(false);
@@ -231,7 +234,7 @@ public sealed class PieceHolderManager : Node
             AfterMatch();
             yield break;
         }
-        yield return new WaitForSeconds(0.25f);
+        yield return FillWait;
 
         Audio?.playEffect("Pop 3", 1f);
         ClearNeighbour(MoveRules.RightOf(index));
@@ -244,7 +247,7 @@ public sealed class PieceHolderManager : Node
             target.piece.C_OnMatch(GameData.CurrentSkinIndex(world), false);
             IncreaseExpBig(target.Position, count, false);
             CheckAndSetBoosterWandInteractive();
-            yield return new WaitForSeconds(0.8f);
+            yield return ClearWait;
 
             Audio?.playEffect("Combo Complete", 0.7f);
             for (int i = 0; i < _pieceHolders.Length; i++)
@@ -270,7 +273,7 @@ public sealed class PieceHolderManager : Node
             world.Get<CurrencyOverlay>()?.Show();
             Screen?.ShowPauseButton();
         }
-        yield return new WaitForSeconds(0.8f);
+        yield return ClearWait;
         AfterMatch();
     }
 
