@@ -4,6 +4,8 @@ namespace Brindle.Bench;
 /// Benchmarks, one subcommand each:
 ///   dotnet run -c Release --project bench/Brindle.Bench -- frame [options]
 ///   dotnet run -c Release --project bench/Brindle.Bench -- rules [options]
+///   dotnet run -c Release --project bench/Brindle.Bench -- move [options]
+///   dotnet run -c Release --project bench/Brindle.Bench -- store [options]
 ///   dotnet run -c Release --project bench/Brindle.Bench -- soak [--window] [options]
 ///   dotnet run -c Release --project bench/Brindle.Bench -- --bdn [BenchmarkDotNet options]
 /// A new benchmark is a static class with <c>int Run(string[] args)</c> and one line in <see cref="Commands"/>.
@@ -14,6 +16,8 @@ public static class Program
     {
         ("frame", "frame cost of a headless scene: median and p99 update time, bytes allocated per frame", FrameBenchmark.Run),
         ("rules", "ring rules throughput: moves resolved per second, no scene", RulesBenchmark.Run),
+        ("move", "bytes allocated per move on the game thread, and by storing the saved record alone", MoveBenchmark.Run),
+        ("store", "what a saved game's write costs the frame on the real profile store, and how long until it is on disk", StoreBenchmark.Run),
         ("soak", "a long session on the headless host (counts and heap a minute at a time), or --window: the real window's memory", SoakBenchmark.Run),
         ("bdn", "the frame step under BenchmarkDotNet (same as --bdn); further options go to BenchmarkDotNet", BdnRunner.Run),
     };

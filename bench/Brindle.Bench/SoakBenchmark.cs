@@ -152,7 +152,7 @@ public static class SoakBenchmark
         }
     }
 
-    private sealed class CountingLog : ILog
+    internal sealed class CountingLog : ILog
     {
         public bool Enabled { get; set; }
         public int Errors { get; private set; }
@@ -160,7 +160,7 @@ public static class SoakBenchmark
     }
 
     /// <summary>The best 20 scores, as the desktop's table keeps them (the in-memory fake keeps every one).</summary>
-    private sealed class BestTwenty : ILeaderboard
+    internal sealed class BestTwenty : ILeaderboard
     {
         private readonly List<LeaderboardEntry> _entries = new();
         public bool Post(long score, DateTime utc)
@@ -173,13 +173,13 @@ public static class SoakBenchmark
         public IReadOnlyList<LeaderboardEntry> Best(int count) => _entries.Take(Math.Max(0, count)).ToArray();
     }
 
-    private sealed class NoHaptics : IHaptics
+    internal sealed class NoHaptics : IHaptics
     {
         public void Haptic(HapticTypes type) { }
     }
 
     /// <summary>Audio that knows every game clip (half a second each) and only counts the voices not yet stopped.</summary>
-    private sealed class CountingAudio : IAudioOutput
+    internal sealed class CountingAudio : IAudioOutput
     {
         private readonly HashSet<int> _sounding = new();
         private int _next = 1;

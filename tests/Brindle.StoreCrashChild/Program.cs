@@ -7,9 +7,12 @@ using Brindle.Platform.Services;
 namespace Brindle.StoreCrashChild;
 
 /// <summary>
-/// Usage: Brindle.StoreCrashChild DATA_DIR [batches]
+/// Usage: Brindle.StoreCrashChild DATA_DIR [batches | queued]
 /// Prints "start" before opening the store, "open" once it is open, then "ok N" each time the N-th write (with
-/// "batches": the N-th batch) of <see cref="CrashScript"/> has returned (so is committed), until it is killed.
+/// "batches": the N-th batch) of <see cref="CrashScript"/> is committed (the child waits for each write; a batch
+/// waits by itself), until it is killed. With "queued" it does not wait: it makes the writes in bursts of
+/// <see cref="Burst"/> as fast as they return, printing "queued N C" once the N-th has returned, C being how many
+/// the store had committed by then, and "ok N" when a burst has been waited for; a kill then finds writes queued.
 ///
 /// Usage: Brindle.StoreCrashChild registry DATA_DIR
 /// Loads the save registry (one <see cref="GenerationRecord"/> in each of its two registries) and prints
@@ -50,12 +53,13 @@ public static class Program
         if (args.Length == 2 && args[0] == "look") return Look(args[1], Say);
         if (args.Length == 3 && args[0] == "purchase")
             return PurchaseScript.Run(args[1], args[2], new StderrLog { Least = LogLevel.Warning }, Say);
-        if (args.Length is < 1 or > 2 || (args.Length == 2 && args[1] != "batches"))
+        if (args.Length is < 1 or > 2 || (args.Length == 2 && args[1] is not ("batches" or "queued")))
         {
-            Console.Error.WriteLine("usage: Brindle.StoreCrashChild DATA_DIR [batches] | registry DATA_DIR | game DATA_DIR SEED [MARKER N] | look DATA_DIR | purchase DATA_DIR MARKER");
+            Console.Error.WriteLine("usage: Brindle.StoreCrashChild DATA_DIR [batches | queued] | registry DATA_DIR | game DATA_DIR SEED [MARKER N] | look DATA_DIR | purchase DATA_DIR MARKER");
             return 2;
         }
-        bool batches = args.Length == 2;
+        bool batches = args.Length == 2 && args[1] == "batches";
+        if (args.Length == 2 && args[1] == "queued") return Queued(args[0], Say);
 
         Say("start");
         var log = new StderrLog();
@@ -64,9 +68,34 @@ public static class Program
         var until = DateTime.UtcNow.AddSeconds(30);
         for (int i = 0; DateTime.UtcNow < until; i++)
         {
-            if (!batches) CrashScript.Apply(store, i);
+            if (!batches)
+            {
+                CrashScript.Apply(store, i);
+                store.WaitForWrites();
+            }
             else if (!CrashScript.ApplyBatch(store, i)) { Console.Error.WriteLine($"batch {i} did not commit"); return 1; }
             Say($"ok {i + 1}");
+        }
+        return 0;
+    }
+
+    public const int Burst = 400;
+
+    private static int Queued(string dataDir, Action<string> say)
+    {
+        say("start");
+        using var store = new SqlitePreferenceStore(dataDir, new StderrLog());
+        say("open");
+        var until = DateTime.UtcNow.AddSeconds(30);
+        for (int i = 0; DateTime.UtcNow < until;)
+        {
+            for (int end = i + Burst; i < end; i++)
+            {
+                CrashScript.Apply(store, i);
+                say($"queued {i + 1} {store.CommittedForTests}");
+            }
+            store.WaitForWrites();
+            say($"ok {i}");
         }
         return 0;
     }

@@ -8,9 +8,13 @@ namespace Brindle.Desktop.Store;
 /// The desktop preference store: one SQLite database, <c>prefs.db</c>, in the data directory, with one table
 /// <c>prefs(key, value, crc)</c> of whole numbers and texts, each row with a CRC-32 of its key and value.
 /// <list type="bullet">
-/// <item>One connection stays open for the whole run, with prepared statements; every write is its own
-/// transaction in WAL mode with <c>synchronous=FULL</c>, so it is on disk when the call returns and a kill or a
-/// power cut at any moment leaves the last committed value readable.</item>
+/// <item>One connection stays open for the whole run, with prepared statements, in WAL mode with
+/// <c>synchronous=FULL</c>. It belongs to the store's writer thread: a write changes the value in memory (every
+/// read sees it at once) and hands the change to that thread, which commits the changes in the order they were
+/// made, each in its own transaction as before, so the game's frame never waits for a sync. The disk therefore
+/// always holds the values as they stood after some write, never a later write without an earlier one, and a
+/// kill or a power cut at any moment leaves the last committed value readable. <see cref="WaitForWrites"/> returns once everything written so far is committed (or has failed);
+/// a batch and closing wait by themselves.</item>
 /// <item>All values are read into memory at open; reads never touch the disk. The database stays the truth:
 /// a value is only reported as saved once its write has committed.</item>
 /// <item>Damage and trouble are told apart. A file that is damaged (SQLite finds it corrupt, or not a database,
@@ -24,7 +28,8 @@ namespace Brindle.Desktop.Store;
 /// hand edit) are accepted, logged once and given one. A damaged write-ahead log (see <see cref="WalCheck"/>)
 /// is logged and a copy of it and the database is kept aside before anything can fold it away.</item>
 /// <item>A batch (<see cref="WriteBatch"/>) holds its writes back and commits them in one transaction, so a kill
-/// leaves all of them or none; several values left pending by a failure are likewise retried in one.</item>
+/// leaves all of them or none; several values left pending by a failure are likewise retried in one, together
+/// with the next write.</item>
 /// </list>
 /// Nothing here throws into the game, and nothing is ever deleted.
 /// </summary>
@@ -40,7 +45,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly ILog _log;
     private readonly object _gate = new();
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
-    /// <summary>Keys whose last change is only in memory because its write failed; retried with the next write.</summary>
+    /// <summary>Keys the batch under way has changed, handed to the writer together when the outermost batch ends.</summary>
     private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
     /// <summary>Keys whose type mismatch was already logged, so a read every frame logs it once.</summary>
     private readonly HashSet<string> _typeWarned = new(StringComparer.Ordinal);
@@ -64,6 +69,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private string? _saveProblem;
     private int _failedAttempts;
 
+    // ---- the writer thread's side; everything above is read and written under _gate ----
+
+    /// <summary>Changes handed to the writer and not yet taken by it, oldest first (under _gate).</summary>
+    private List<Change> _queue = new();
+    /// <summary>The list the writer is committing from; swapped with <see cref="_queue"/> when it takes them.</summary>
+    private List<Change> _taking = new();
+    /// <summary>The last change of each key whose commit failed: retried, before newer ones, with the next write.</summary>
+    private readonly Dictionary<string, Change> _failed = new(StringComparer.Ordinal);
+    /// <summary>What one commit writes: the last change of each key (writer thread, or closing under _gate).</summary>
+    private readonly Dictionary<string, Change> _merged = new(StringComparer.Ordinal);
+    /// <summary>Changes handed over so far, and how many of them the writer has dealt with (committed or failed).</summary>
+    private long _handedOver, _dealtWith;
+    private bool _lastCommitOk = true;
+    private bool _closing;
+    private readonly Thread _writer;
+
     private SqliteConnection? _conn;
     private SqliteCommand? _upsert, _delete;
     private SqliteParameter? _upsertKey, _upsertValue, _upsertCrc, _deleteKey;
@@ -77,6 +98,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _path = Path.Combine(_dir, FileName);
         _log = log;
         lock (_gate) Open();
+        _writer = new Thread(WriterLoop) { Name = "Brindle preferences", IsBackground = true };
+        _writer.Start();
     }
 
     /// <summary>Full path of the database file.</summary>
@@ -146,8 +169,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             if (!_values.ContainsKey(key) && !_pending.Contains(key)) return; // nothing stored, nothing to do
             RememberForUndo(key);
             _values.Remove(key);
-            _pending.Add(key);
-            if (_batchDepth == 0) Flush();
+            if (_batchDepth > 0) _pending.Add(key);
+            else HandOver(key);
         }
     }
 
@@ -156,21 +179,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (key == null) { _log.Error("Preference write with a null key ignored"); return; }
         lock (_gate)
         {
-            // Writing what is already committed is free: the frame loop may set the same value every frame.
-            if (_values.TryGetValue(key, out var old) && old.Equals(entry) && !_pending.Contains(key)) return;
+            // Writing the value already there is free: the frame loop may set the same value every frame. (Its
+            // write is queued or done, unless it failed: then this write is the retry.)
+            if (_values.TryGetValue(key, out var old) && old.Equals(entry) && !_failed.ContainsKey(key)) return;
             RememberForUndo(key);
             _values[key] = entry;
             _typeWarned.Remove(key);
-            _pending.Add(key);
-            if (_batchDepth == 0) Flush();
+            if (_batchDepth > 0) _pending.Add(key);
+            else HandOver(key);
         }
     }
 
     /// <summary>
     /// Runs <paramref name="writes"/> and commits every value it wrote in one transaction; reads inside see the
     /// new values at once. A batch inside a batch joins the outer one (it returns true; the outer commit tells).
-    /// When the commit fails it is rolled back and logged, the values stay in memory and are retried, together,
-    /// with the next write, and the result is false, as it is for a store that only lives in memory. When
+    /// The batch waits for its commit (a purchase is rare, and its caller wants to know). When the commit fails it
+    /// is rolled back and logged, the values stay in memory and are retried, together, with the next write, and
+    /// the result is false, as it is for a store that only lives in memory. When
     /// <paramref name="writes"/> throws, nothing of it has reached the disk: the values it changed are put back
     /// as they were before it, the failure is logged and the exception goes on to the caller (a failing batch
     /// is a fault of the code that wrote it, not something to hide behind a false).
@@ -193,7 +218,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             finally { _batchDepth--; }
             if (_batchDepth > 0) return true;
             _undo.Clear();
-            return Flush();
+            int left = _pending.Count;
+            foreach (var key in _pending) HandOver(key, ends: --left == 0);
+            _pending.Clear();
+            WaitLocked();
+            return _lastCommitOk && _failed.Count == 0 && _conn != null;
         }
     }
 
@@ -217,66 +246,193 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>
-    /// Writes every pending key: one key in its own (implicit) transaction, several in one explicit transaction,
-    /// so a batch, or what a failure left pending, lands all together or not at all. Without a connection that
-    /// writes, it first tries to open one (the disk may have room again). On failure everything stays pending.
-    /// True when the values are on disk.
+    /// Hands the key's value as it stands now (or its removal) to the writer thread; <paramref name="ends"/> marks
+    /// the last change of one commit (a single write, or the last key of a batch). Under _gate.
     /// </summary>
-    private bool Flush()
+    private void HandOver(string key, bool ends = true)
     {
-        if (_conn == null && !TryOpenWriter()) return false;
-        if (_pending.Count == 0) return true;
-        int count = _pending.Count;
-        string? failedKey = null;
-        Exception? failure = null;
-        if (_pending.Count == 1)
-        {
-            foreach (var k in _pending) { if (!TryWrite(k, out failure)) failedKey = k; }
-        }
-        else
-        {
-            try
-            {
-                Sql.Exec(_conn!, "BEGIN IMMEDIATE;");
-                foreach (var k in _pending)
-                    if (!TryWrite(k, out failure)) { failedKey = k; break; }
-                if (failure == null) Sql.Exec(_conn!, "COMMIT;");
-            }
-            catch (Exception e) { failure = e; }
-            if (failure != null)
-            {
-                // SQLite may have ended the transaction itself (a full disk can); then there is nothing to roll back.
-                try { Sql.Exec(_conn!, "ROLLBACK;"); } catch (SqliteException) { }
-                failedKey ??= _pending.First();
-            }
-        }
-        if (failure == null)
-        {
-            _pending.Clear();
-            Recovered(count);
-            return true;
-        }
-        Failed(failure, $"could not save '{ProfileReader.Show(failedKey)}'" + (_pending.Count > 1 ? $" and {_pending.Count - 1} more" : "") +
-                        "; kept in memory, will retry with the next write");
-        return false;
+        bool present = _values.TryGetValue(key, out var value);
+        _queue.Add(new Change(key, present, value, ends));
+        _handedOver++;
+        if (ends) Monitor.PulseAll(_gate);
     }
 
-    private bool TryWrite(string key, out Exception? error)
+    /// <summary>
+    /// Returns once every write made so far has been committed, or has failed and been reported (the values then
+    /// stay in memory and are retried with the next write). Called on the way to the background and before the
+    /// next move is stored; in steady play the writer is long done and this returns at once.
+    /// </summary>
+    public void WaitForWrites()
+    {
+        lock (_gate) WaitLocked();
+    }
+
+    private void WaitLocked()
+    {
+        // (The writer pulses when it is done; the timeout only guards against a writer that is gone.)
+        while (_dealtWith < _handedOver && _writer.IsAlive) Monitor.Wait(_gate, 200);
+    }
+
+    /// <summary>
+    /// The writer thread: commits the queued writes one after the other, in the order they were made, each in its
+    /// own transaction (a batch as one), exactly as they would have been committed on the spot; what an earlier
+    /// failure left pending goes into the same transaction as the next write, so it lands with it or not at all.
+    /// When the store closes it commits what is still queued (and retries once what failed), then ends.
+    /// </summary>
+    private void WriterLoop()
+    {
+        try { WriteUntilClosed(); }
+        catch (Exception e)
+        {
+            // Nothing from here may take the game down. The values stay in memory, where the game reads them, and
+            // the player is told that they are no longer saved.
+            lock (_gate)
+            {
+                try
+                {
+                    _saveProblem = ProblemFor(e);
+                    _log.Error($"Preferences: the writer stopped ({StoreTrouble.Describe(e)}); changes from now on stay in memory. {_saveProblem}");
+                }
+                catch (Exception) { }
+                _dealtWith = _handedOver;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private void WriteUntilClosed()
+    {
+        while (true)
+        {
+            lock (_gate)
+            {
+                while (_queue.Count == 0 && !_closing) Monitor.Wait(_gate);
+                if (_queue.Count == 0)
+                {
+                    // Closing, with nothing new: one last try for what failed, as any write would have made.
+                    if (_failed.Count > 0 && !_unread && !CommitLocked())
+                        _log.Error($"Preferences: {_failed.Count} change(s) could not be saved before closing. {_saveProblem}");
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+                (_taking, _queue) = (_queue, _taking);
+            }
+            int at = 0;
+            while (at < _taking.Count)
+            {
+                int end = at;
+                while (!_taking[end].EndsCommit) end++;
+                CommitOne(at, end);
+                at = end + 1;
+            }
+            _taking.Clear();
+        }
+    }
+
+    /// <summary>Commits the changes <paramref name="first"/>..<paramref name="last"/> of <see cref="_taking"/>, with what failed before.</summary>
+    private void CommitOne(int first, int last)
+    {
+        lock (_gate)
+        {
+            _merged.Clear();
+            foreach (var (k, c) in _failed) _merged[k] = c;
+        }
+        for (int i = first; i <= last; i++) _merged[_taking[i].Key] = _taking[i];
+        // The commit itself (and its sync) runs outside the lock: the game goes on reading and writing.
+        Exception? failure = null;
+        string? failedKey = null;
+        bool canWrite;
+        lock (_gate) canWrite = _conn != null || TryOpenWriter();
+        if (canWrite)
+        {
+            try { Commit(out failure, out failedKey); }
+            catch (Exception e) when (e is not OutOfMemoryException) { failure = e; }
+        }
+        lock (_gate)
+        {
+            Settle(canWrite, failure, failedKey);
+            _dealtWith += last - first + 1;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Commits what failed before, on the closing path. Under _gate; true when it is on disk.</summary>
+    private bool CommitLocked()
+    {
+        _merged.Clear();
+        foreach (var (k, c) in _failed) _merged[k] = c;
+        if (_conn == null && !TryOpenWriter()) return false;
+        Exception? failure;
+        string? failedKey;
+        try { Commit(out failure, out failedKey); }
+        catch (Exception e) when (e is not OutOfMemoryException) { failure = e; failedKey = null; }
+        Settle(true, failure, failedKey);
+        return failure == null;
+    }
+
+    /// <summary>Writes <see cref="_merged"/> on the store's connection. Writer thread (or closing, under _gate).</summary>
+    private void Commit(out Exception? failure, out string? failedKey)
+    {
+        failure = null;
+        failedKey = null;
+        if (_merged.Count == 0) return;
+        if (_merged.Count == 1)
+        {
+            foreach (var (k, c) in _merged) if (!TryWrite(c, out failure)) failedKey = k;
+            return;
+        }
+        try
+        {
+            Sql.Exec(_conn!, "BEGIN IMMEDIATE;");
+            foreach (var (k, c) in _merged)
+                if (!TryWrite(c, out failure)) { failedKey = k; break; }
+            if (failure == null) Sql.Exec(_conn!, "COMMIT;");
+        }
+        catch (Exception e) { failure = e; }
+        if (failure != null)
+        {
+            // SQLite may have ended the transaction itself (a full disk can); then there is nothing to roll back.
+            try { Sql.Exec(_conn!, "ROLLBACK;"); } catch (SqliteException) { }
+            foreach (var k in _merged.Keys) { failedKey ??= k; break; }
+        }
+    }
+
+    /// <summary>What a commit came to: reported, and on failure its changes kept for the next one. Under _gate.</summary>
+    private void Settle(bool couldWrite, Exception? failure, string? failedKey)
+    {
+        int count = _merged.Count;
+        if (couldWrite && failure == null)
+        {
+            _failed.Clear();
+            _lastCommitOk = true;
+            if (count > 0) Recovered(count);
+            return;
+        }
+        _lastCommitOk = false;
+        foreach (var (k, c) in _merged) _failed[k] = c;
+        // Without a connection the open has said why already (or the profile is not to be written at all).
+        if (failure != null)
+            Failed(failure, $"could not save '{ProfileReader.Show(failedKey)}'" + (count > 1 ? $" and {count - 1} more" : "") +
+                            "; kept in memory, will retry with the next write");
+    }
+
+    private bool TryWrite(in Change c, out Exception? error)
     {
         error = null;
         try
         {
-            if (_values.TryGetValue(key, out var e))
+            if (c.Present)
             {
-                _upsertKey!.Value = key;
+                var e = c.Value;
+                _upsertKey!.Value = c.Key;
                 if (e.IsText) { _upsertValue!.SqliteType = SqliteType.Text; _upsertValue.Value = e.Text!; }
                 else { _upsertValue!.SqliteType = SqliteType.Integer; _upsertValue.Value = e.Int; }
-                _upsertCrc!.Value = (long)RowChecksum.Of(key, e);
+                _upsertCrc!.Value = (long)RowChecksum.Of(c.Key, e);
                 _upsert!.ExecuteNonQuery();
             }
             else
             {
-                _deleteKey!.Value = key;
+                _deleteKey!.Value = c.Key;
                 _delete!.ExecuteNonQuery();
             }
             return true;
@@ -654,17 +810,25 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         _conn?.Dispose(); _conn = null;
     }
 
+    /// <summary>Commits everything still queued (closing waits for it), then closes the connection.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
-            if (_disposed) return;
-            if (_pending.Count > 0 && !_unread && !Flush())
-                _log.Error($"Preferences: {_pending.Count} change(s) could not be saved before closing. {_saveProblem}");
+            if (_disposed || _closing) return;
+            _closing = true;
+            Monitor.PulseAll(_gate);
+        }
+        _writer.Join();
+        lock (_gate)
+        {
             _disposed = true;
             CloseConnection();
         }
     }
+
+    /// <summary>For tests: how many writes (a batch counts its keys) the writer has committed or given up on so far.</summary>
+    internal long CommittedForTests { get { lock (_gate) return _dealtWith; } }
 
     /// <summary>For tests that need to provoke a failing write (a full disk) on the store's own connection.</summary>
     internal SqliteConnection? ConnectionForTests => _conn;
@@ -673,4 +837,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     internal Dictionary<string, object> ValuesForTests { get { lock (_gate) return _values.ToDictionary(kv => kv.Key, kv => kv.Value.IsText ? (object)kv.Value.Text! : kv.Value.Int); } }
 
     private readonly record struct Undo(string Key, bool Had, PrefValue Old, bool WasPending);
+
+    /// <summary>One key's value as it was written (or its removal), on its way to the disk.</summary>
+    private readonly record struct Change(string Key, bool Present, PrefValue Value, bool EndsCommit);
 }

@@ -26,6 +26,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     public Color[] skins = (Color[])BoardArt.Skins.Clone();
     public Color[] psColor = (Color[])BoardArt.PsColor.Clone();
     public string music = "music";
+    /// <summary>The saved game read last, which <see cref="RestoreGame"/> rebuilds.</summary>
     public JsonObject? currentGameData;
     private State _state = State.None;
     private int vidCountinueCount;
@@ -405,9 +406,15 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     /// A move has just been decided at its click (<see cref="PieceHolderManager.MoveUnderWay"/>): the position it
     /// leads to is stored at once, before any of it plays, so closing the window or a kill during the move keeps
     /// the move and its points. A move that ends the game stores what the end stores: the best score, and no
-    /// Endless record (a blank Normal one).
+    /// Endless record (a blank Normal one). The store may still be committing the move before (it commits in the
+    /// background); that one is waited for first, so a kill costs at most the move in flight. In play the wait is
+    /// none: the last move took longer to play out than its commit.
     /// </summary>
-    public void SaveDecidedMove() => SaveAfterMove();
+    public void SaveDecidedMove()
+    {
+        W.Services.Preferences.WaitForWrites();
+        SaveAfterMove();
+    }
 
     /// <summary>The score the stored game holds: with a move under way, the score that move leads to.</summary>
     private int RecordedScore => IsOver ? scoreSystem.Score : pieceHolderManager.MoveUnderWay?.Score ?? scoreSystem.Score;
@@ -439,9 +446,6 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         bool over = IsOver;
         // A move under way is stored as the position it leads to, never half played.
         var move = over ? null : board.MoveUnderWay;
-        var record = new JsonObject();
-        currentGameData = record;
-        record["duration"] = GameRecord.Number(gameDuration);
         if (over || move is { EndsGame: true })
         {
             // An Endless game that stands at game over is gone until play resumes, unless a continue has been paid
@@ -450,7 +454,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
             {
                 if (over && _paidContinueCount >= 0)
                 {
-                    WriteFullRecord(record, centre.piece.pieceData, null, centre.NextPiece, _paidContinueCount, scoreSystem.Score);
+                    WriteFullRecord(centre.piece.pieceData, null, centre.NextPiece, _paidContinueCount, scoreSystem.Score);
                     return;
                 }
                 // The game ends with this move: its score is offered as the best now, as the record goes.
@@ -458,37 +462,25 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
                 GameData.ClearSaveGameEndless(W);
                 return;
             }
-            record["currentExp"] = GameRecord.Number(0);
-            record["previewBlockHolderPieceData"] = GameRecord.EmptyMask();
-            var blank = new JsonArray();
-            for (int i = 0; i < GameRecord.Circles; i++) blank.Add(GameRecord.EmptyMask());
-            record["pieces"] = blank;
-            GameData.SaveGame(W, GameRecord.ToText(record, W.Services.Log));
+            GameData.SaveGame(W, RecordWriter.Blank(gameDuration));
             return;
         }
 
-        if (move != null) WriteFullRecord(record, move.Centre, move.Circles, move.Next, vidCountinueCount, move.Score);
-        else WriteFullRecord(record, centre.piece.pieceData, board.CircleMasks(), centre.NextPiece, vidCountinueCount, scoreSystem.Score);
+        if (move != null) WriteFullRecord(move.Centre, move.Circles, move.Next, vidCountinueCount, move.Score);
+        else WriteFullRecord(centre.piece.pieceData, board.CircleMasks(), centre.NextPiece, vidCountinueCount, scoreSystem.Score);
     }
 
     /// <summary>A whole position; with no circles given, every circle is stored empty.</summary>
-    private void WriteFullRecord(JsonObject record, int[] centre, IReadOnlyList<int[]>? circles, Vector2Int next,
-        int continueCount, int score)
+    private void WriteFullRecord(int[] centre, IReadOnlyList<int[]>? circles, Vector2Int next, int continueCount, int score)
     {
-        record["previewBlockHolderPieceData"] = GameRecord.Mask(centre);
-        var pieces = new JsonArray();
-        for (int i = 0; i < GameRecord.Circles; i++) pieces.Add(circles == null ? GameRecord.EmptyMask() : GameRecord.Mask(circles[i]));
-        record["pieces"] = pieces;
-        record["continueCount"] = GameRecord.Number(continueCount);
-        record["nextPieceX"] = GameRecord.Number(next.x);
-        record["nextPieceY"] = GameRecord.Number(next.y);
         if (gamemode == GameMode.Endless)
-        {
-            record["score"] = GameRecord.Number(score);
-            GameData.SaveGameEndless(W, GameRecord.ToText(record, W.Services.Log));
-        }
-        else GameData.SaveGame(W, GameRecord.ToText(record, W.Services.Log));
+            GameData.SaveGameEndless(W, RecordWriter.Full(gameDuration, centre, circles, continueCount, next, score));
+        else GameData.SaveGame(W, RecordWriter.Full(gameDuration, centre, circles, continueCount, next, null));
     }
+
+    /// <summary>The saved game's writer, made at the first save and reused by every save after it.</summary>
+    private GameRecordWriter RecordWriter => _recordWriter ??= new GameRecordWriter(W.Services.Log);
+    private GameRecordWriter? _recordWriter;
 
     /// <summary>
     /// Parses a stored record into <see cref="currentGameData"/>. An empty text is no record; a damaged one is
@@ -545,6 +537,8 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
             GameEventLog.LogGameDuration(W);
             UpdateGameData();
             SaveGameManager.Of(W).Save(true, true, true);
+            // Whatever happens to the process in the background, its changes are on disk first.
+            W.Services.Preferences.WaitForWrites();
             return;
         }
         if (AdsManager.GetSessionFlag(W)) GameData.IncreaseSession(W);

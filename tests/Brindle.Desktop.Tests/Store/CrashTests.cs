@@ -7,9 +7,11 @@ using Xunit.Abstractions;
 namespace Brindle.Desktop.Tests.Store;
 
 /// <summary>
-/// A child process writes preferences in a loop and reports each write once it has returned; the test kills it
+/// A child process writes preferences in a loop and reports each write once it is committed; the test kills it
 /// with SIGKILL at a chosen moment. The database must then open, pass the integrity check, and hold exactly the
-/// reported writes (plus, at most, the one write that was under way when the kill came).
+/// reported writes (plus, at most, the one write that was under way when the kill came). The store commits on a
+/// thread of its own, so a kill can also find writes made and not yet committed: then the database holds the
+/// writes in the order they were made up to some point, at least those committed, never one without those before.
 /// </summary>
 public sealed class CrashTests : IDisposable
 {
@@ -110,7 +112,46 @@ public sealed class CrashTests : IDisposable
         Assert.Equal(diamonds, s.GetInt("diamond", CrashScript.StartDiamonds));
     }
 
-    private int RunChildAndKill(int afterWrites, int extraMs, out bool opened, bool batches = false)
+    /// <summary>When to kill the child that does not wait for its writes: after this many made, then this many more ms.</summary>
+    public static TheoryData<int, int> QueuedKillMoments => new()
+    {
+        { 0, 0 },
+        { 3, 0 },
+        { 40, 0 },
+        { 150, 1 },
+        { 399, 0 },
+        { 650, 0 },
+        { 1000, 2 },
+        { 2500, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueuedKillMoments))]
+    public void A_kill_with_writes_queued_leaves_them_in_order_up_to_some_point_and_every_committed_one(int afterWrites, int extraMs)
+    {
+        int made = RunChildAndKill(afterWrites, extraMs, out bool opened, mode: "queued", out long committed);
+        _out.WriteLine($"child made {made} writes, {committed} of them committed when it said so last (opened: {opened})");
+        if (!File.Exists(_dir.Db)) { Assert.False(opened, "the store said it was open, yet no database file exists"); return; }
+
+        Assert.Equal("ok", RawDb.IntegrityCheck(_dir.Db));
+        var actual = RawDb.ReadAll(_dir.Db);
+        // The one write being made when the kill came may be there too.
+        int? landed = Enumerable.Range((int)committed, made + 2 - (int)committed).Cast<int?>()
+            .FirstOrDefault(k => SameState(CrashScript.StateAfter(k!.Value), actual));
+        Assert.True(landed != null, $"after {made} writes made and {committed} committed, the database holds no prefix of them: " +
+                                    Describe(actual, CrashScript.StateAfter(made)));
+        _out.WriteLine($"the database holds the first {landed} writes: {made - landed} queued ones were lost");
+
+        var log = new StoreLog();
+        using var s = new SqlitePreferenceStore(_dir.Path, log);
+        Assert.True(s.IsPersistent);
+        Assert.Empty(log.Errors);
+    }
+
+    private int RunChildAndKill(int afterWrites, int extraMs, out bool opened, bool batches = false) =>
+        RunChildAndKill(afterWrites, extraMs, out opened, batches ? "batches" : null, out _);
+
+    private int RunChildAndKill(int afterWrites, int extraMs, out bool opened, string? mode, out long committed)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -120,7 +161,8 @@ public sealed class CrashTests : IDisposable
         };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brindle.StoreCrashChild.dll"));
         psi.ArgumentList.Add(_dir.Path);
-        if (batches) psi.ArgumentList.Add("batches");
+        if (mode != null) psi.ArgumentList.Add(mode);
+        bool batches = mode == "batches";
 
         using var child = Process.Start(psi)!;
         var stderr = child.StandardError.ReadToEndAsync();
@@ -147,6 +189,7 @@ public sealed class CrashTests : IDisposable
         reader.Join();
         _out.WriteLine(stderr.Result);
         opened = lines.Opened;
+        committed = lines.Committed;
         return lines.Writes;
     }
 
@@ -176,6 +219,9 @@ public sealed class CrashTests : IDisposable
     {
         private readonly Stream _stream;
         private volatile int _writes;
+        private long _committed;
+        /// <summary>With writes queued: how many the child last said were committed.</summary>
+        public long Committed => Interlocked.Read(ref _committed);
         private volatile bool _started, _opened;
         public LineReader(Stream stream) { _stream = stream; }
         public int Writes => _writes;
@@ -186,7 +232,17 @@ public sealed class CrashTests : IDisposable
         {
             if (text == "start") _started = true;
             else if (text == "open") _opened = true;
-            else if (text.StartsWith("ok ", StringComparison.Ordinal)) _writes = int.Parse(text.AsSpan(3));
+            else if (text.StartsWith("ok ", StringComparison.Ordinal))
+            {
+                _writes = int.Parse(text.AsSpan(3));
+                Interlocked.Exchange(ref _committed, Math.Max(Committed, _writes));
+            }
+            else if (text.StartsWith("queued ", StringComparison.Ordinal))
+            {
+                var parts = text.Split(' ');
+                Interlocked.Exchange(ref _committed, Math.Max(Committed, long.Parse(parts[2])));
+                _writes = int.Parse(parts[1]);
+            }
         });
     }
 }

@@ -132,6 +132,7 @@ public sealed class DamagedInputTests : IDisposable
             // A change while the trouble lasts stays in memory, and the problem stays on show.
             s.SetInt("coins", 5);
             Assert.Equal(5, s.GetInt("coins"));
+            s.WaitForWrites(); // the commit, and what it tells, come from the store's writer
             expected["coins"] = 5;
             if (kind == "a full disk after a kill")
             {
@@ -142,6 +143,7 @@ public sealed class DamagedInputTests : IDisposable
             else Assert.Equal(problem, s.SaveProblem);
             int errors = _log.Errors.Count;
             s.SetInt("coins", 6);
+            s.WaitForWrites();
             Assert.Equal(errors, _log.Errors.Count); // the same trouble again is not logged again
             expected["coins"] = 6;
 
@@ -149,6 +151,7 @@ public sealed class DamagedInputTests : IDisposable
             {
                 recover();
                 s.SetString("skin", "Moss");
+                s.WaitForWrites();
                 expected["skin"] = "Moss";
                 Assert.Null(s.SaveProblem);
                 Assert.Contains(_log.Warnings, w => w.Contains("saving works again"));

@@ -17,6 +17,9 @@ namespace Brindle.Desktop.Tests.Store;
 /// kill the profile must open whole, still hold everything it held before, and hold as its saved game the last
 /// move that was completed or the one in flight, never anything else. A game then started on it must be playable:
 /// it restores exactly that position, and a move can be made and is stored. BRINDLE_CRASH_KILLS sets how many kills.
+/// The store commits on a thread of its own and the game waits for it at each release, before it stores that
+/// move; the child plays without real time passing, so its last move may still be on its way to the disk when the
+/// kill comes. That move is then the one in flight, and the one before it must be there.
 /// </summary>
 public sealed class SavedGameCrashTests : IDisposable
 {
@@ -99,14 +102,23 @@ public sealed class SavedGameCrashTests : IDisposable
     {
         string lastStored = report.LastStored ?? left;
         string Tag(string what) => found == "-" ? what + " (it ended the game: none stored)" : what;
+        // What the store may still have been committing: everything stored since the last release that surely
+        // happened (that release waited for all before it).
+        var committing = report.StoredSinceLastWait(left).Select(Position).ToList();
         if (report.Last is { Kind: "click" } click)
         {
             if (Position(found) == Position(lastStored)) return Tag("the last completed move");
-            Assert.True(IsOutcomeOf(click, found), $"kill {kill}: after 'click {click.Move}' the profile holds {found}; " +
-                $"neither the last stored {lastStored} nor the move from {click.Text} into circle {click.Circle}");
-            return Tag("the move in flight");
+            if (IsOutcomeOf(click, found)) return Tag("the move in flight");
+            Assert.True(committing.Contains(Position(found)), $"kill {kill}: after 'click {click.Move}' the profile holds {found}; " +
+                $"neither the last stored {lastStored}, nor one still being committed, nor the move from {click.Text} into circle {click.Circle}");
+            return Tag("the move before the last, its commit under way");
         }
-        Assert.True(Position(found) == Position(lastStored), $"kill {kill}: after '{report.Last?.Kind}' the profile holds {found}, not {lastStored}");
+        if (Position(found) != Position(lastStored))
+        {
+            Assert.True(committing.Contains(Position(found)),
+                $"kill {kill}: after '{report.Last?.Kind}' the profile holds {found}, neither {lastStored} nor one still being committed");
+            return Tag("the move before, the last one's commit under way");
+        }
         // What the release stored is that move's outcome, not the position before it.
         if (report.Last?.Kind == "saved" && report.LastClick is { } clicked)
             Assert.True(IsOutcomeOf(clicked, found), $"kill {kill}: the release of move {clicked.Move} stored {found}, not its outcome");
@@ -222,6 +234,25 @@ public sealed class SavedGameCrashTests : IDisposable
         /// <summary>The stored record the child last reported, if any.</summary>
         public string? LastStored { get { lock (_gate) return _lines.LastOrDefault(l => l.Kind is "loaded" or "saved" or "settled")?.Text; } }
         public bool Has(string kind, int move) { lock (_gate) return _lines.Any(l => l.Kind == kind && l.Move >= move); }
+
+        /// <summary>
+        /// The stored records the store may not have committed yet, oldest first: the one stored when the last
+        /// release that surely happened began (a release whose "saved" line came) and every one stored after it.
+        /// </summary>
+        public List<string> StoredSinceLastWait(string left)
+        {
+            lock (_gate)
+            {
+                int release = _lines.FindLastIndex(l => l.Kind == "saved");
+                if (release < 0) return new List<string> { left };
+                int move = _lines[release].Move;
+                int click = _lines.FindLastIndex(release, l => l.Kind == "click" && l.Move == move);
+                var before = _lines.Take(click).LastOrDefault(l => l.Kind is "loaded" or "saved" or "settled")?.Text ?? left;
+                var since = new List<string> { before };
+                since.AddRange(_lines.Skip(click).Where(l => l.Kind is "saved" or "settled").Select(l => l.Text));
+                return since;
+            }
+        }
 
         public void Run() => ChildReport.ReadLines(_stream, text =>
         {

@@ -150,17 +150,94 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Each_write_is_in_the_database_file_when_it_returns()
+    public void Each_write_is_read_at_once_and_in_the_database_file_once_the_writes_are_waited_for()
     {
         using var s = OpenStore();
         s.SetInt("coins", 10);
         s.SetString("skin", "Ember");
+        Assert.Equal(10, s.GetInt("coins"));
+        Assert.Equal("Ember", s.GetString("skin"));
+        s.WaitForWrites();
         // Another connection sees committed data only: nothing is held back in the store.
         Assert.Equal(new Dictionary<string, object> { ["coins"] = 10, ["skin"] = "Ember" }, RawDb.ReadAll(_dir.Db));
         s.SetInt("coins", 11);
         s.DeleteKey("skin");
+        Assert.Equal(11, s.GetInt("coins"));
+        Assert.False(s.HasKey("skin"));
+        s.WaitForWrites();
         Assert.Equal(new Dictionary<string, object> { ["coins"] = 11 }, RawDb.ReadAll(_dir.Db));
         Assert.Equal("wal", RawDb.Scalar(_dir.Db, "PRAGMA journal_mode;"));
+    }
+
+    [Fact]
+    public void Writes_made_faster_than_the_disk_takes_them_are_read_at_once_committed_in_order_and_closing_waits_for_them()
+    {
+        var seen = new List<int>();
+        using (var s = OpenStore())
+        {
+            // Far more writes than the writer can commit meanwhile; every read sees the last one at once.
+            for (int i = 0; i < 300; i++)
+            {
+                s.SetString("text" + i % 7, "t" + i);
+                s.SetInt("counter", i);
+                if (i % 50 == 0) s.DeleteKey("text" + (i + 3) % 7);
+                Assert.Equal(i, s.GetInt("counter", -1));
+                Assert.Equal("t" + i, s.GetString("text" + i % 7));
+            }
+            // Another connection finds the writes in the order they were made: each counter with the text written
+            // just before it.
+            for (int look = 0; look < 20; look++)
+            {
+                var disk = RawDb.ReadAll(_dir.Db);
+                if (!disk.TryGetValue("counter", out var c)) continue;
+                int n = (int)c;
+                seen.Add(n);
+                Assert.Equal("t" + n, disk["text" + n % 7]);
+            }
+        } // closed without waiting: the close commits what is still queued
+
+        using (var s = OpenStore())
+        {
+            Assert.Equal(299, s.GetInt("counter"));
+            for (int i = 293; i < 300; i++) Assert.Equal("t" + i, s.GetString("text" + i % 7));
+        }
+        Assert.Equal(seen.Order(), seen); // the disk never went back
+        Assert.Empty(_log.Problems);
+    }
+
+    /// <summary>A log that breaks on the first error it is given, as something unforeseen on the writer thread would.</summary>
+    private sealed class BreakingLog : Brindle.Platform.Services.ILog
+    {
+        public bool Enabled { get; set; } = true;
+        public int Broke;
+        public void Write(Brindle.Platform.Services.LogLevel level, string message)
+        {
+            if (level == Brindle.Platform.Services.LogLevel.Error && Broke++ == 0) throw new InvalidOperationException("the log broke");
+        }
+    }
+
+    [Fact]
+    public void A_fault_on_the_writer_thread_takes_nothing_down_the_values_stay_readable_and_the_player_is_told()
+    {
+        var log = new BreakingLog();
+        using var s = new SqlitePreferenceStore(_dir.Path, log);
+        s.SetInt("small", 1);
+        s.WaitForWrites();
+        using (var cmd = s.ConnectionForTests!.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA page_count;";
+            long pages = (long)cmd.ExecuteScalar()!;
+            cmd.CommandText = $"PRAGMA max_page_count = {pages};";
+            cmd.ExecuteNonQuery();
+        }
+        s.SetString("big", new string('b', 200_000)); // fails, and reporting it breaks the log
+        s.WaitForWrites();
+        s.SetInt("small", 2);
+        s.WaitForWrites(); // returns, though nothing commits any more
+        Assert.True(log.Broke >= 1);
+        Assert.NotNull(s.SaveProblem);
+        Assert.Equal(2, s.GetInt("small"));
+        Assert.Equal(200_000, s.GetString("big").Length);
     }
 
     [Fact]
@@ -170,6 +247,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using (var s = OpenStore())
         {
             s.SetInt("small", 1);
+            s.WaitForWrites(); // the connection is the writer's: it must be idle
             var conn = s.ConnectionForTests!;
             using (var cmd = conn.CreateCommand())
             {
@@ -181,6 +259,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             }
 
             s.SetString("big", big); // must not throw
+            s.WaitForWrites();
             Assert.Contains(_log.Errors, e => e.Contains("'big'"));
             Assert.Equal(big, s.GetString("big"));
             Assert.True(s.HasKey("big"));
@@ -193,6 +272,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             }
             int errorsBefore = _log.Errors.Count;
             s.SetInt("small", 2);
+            s.WaitForWrites();
             Assert.Equal(errorsBefore, _log.Errors.Count);
             Assert.Equal(big, RawDb.ReadAll(_dir.Db)["big"]);
         }

@@ -61,6 +61,7 @@ public sealed class StoreFuzzTests
         ProfileFiles.Killed(killedDir, s =>
         {
             foreach (var (k, v) in Closed) if (v is int i) s.SetInt(k, i); else s.SetString(k, (string)v);
+            s.WaitForWrites(); // the connection is the writer's: it must be idle
             using (var cmd = s.ConnectionForTests!.CreateCommand()) { cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);"; cmd.ExecuteNonQuery(); }
             LaterChanges(s);
         });

@@ -100,6 +100,7 @@ public static class ProfileFiles
         using var s = new SqlitePreferenceStore(scratch.Path, new StoreLog());
         onConnection?.Invoke(s.ConnectionForTests!);
         writes(s);
+        s.WaitForWrites(); // the kill comes once they are committed
         Directory.CreateDirectory(into);
         foreach (var suffix in new[] { "", "-wal", "-shm" })
         {

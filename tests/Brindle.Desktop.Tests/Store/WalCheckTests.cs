@@ -18,6 +18,7 @@ public sealed class WalCheckTests : IDisposable
     private static void Commits(SqlitePreferenceStore s, int count, int from = 0)
     {
         for (int i = from; i < from + count; i++) s.SetInt("k" + i, i);
+        s.WaitForWrites();
     }
 
     private static long Frame(int n) => WalCheck.HeaderSize + (long)(n - 1) * ProfileFiles.FrameSize;
@@ -131,6 +132,7 @@ public sealed class WalCheckTests : IDisposable
 
     private static void Checkpoint(SqlitePreferenceStore s)
     {
+        s.WaitForWrites(); // the connection is the writer's: it must be idle
         using var cmd = s.ConnectionForTests!.CreateCommand();
         cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
         cmd.ExecuteNonQuery();

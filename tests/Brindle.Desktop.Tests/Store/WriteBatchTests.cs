@@ -14,6 +14,7 @@ public sealed class WriteBatchTests : IDisposable
     /// <summary>A full disk, as far as the store's connection can tell: the file may not grow by a single page.</summary>
     private static void DiskFull(SqlitePreferenceStore s, bool full)
     {
+        s.WaitForWrites(); // the connection is the writer's: it must be idle
         using var cmd = s.ConnectionForTests!.CreateCommand();
         cmd.CommandText = "PRAGMA page_count;";
         long pages = (long)cmd.ExecuteScalar()!;
@@ -27,6 +28,7 @@ public sealed class WriteBatchTests : IDisposable
         using var s = OpenStore();
         s.SetInt("diamond", 500);
         s.SetString("owned", "a");
+        s.WaitForWrites();
         Dictionary<string, object>? onDiskInside = null, onDiskAfterInner = null;
 
         bool ok = s.WriteBatch(() =>
@@ -73,6 +75,7 @@ public sealed class WriteBatchTests : IDisposable
             DiskFull(s, false);
             int errors = _log.Errors.Count;
             s.SetInt("other", 1);
+            s.WaitForWrites();
             Assert.Equal(errors, _log.Errors.Count);
             Assert.Equal(new Dictionary<string, object> { ["diamond"] = 300, ["skin_big"] = big, ["other"] = 1 }, RawDb.ReadAll(_dir.Db));
         }
@@ -85,6 +88,7 @@ public sealed class WriteBatchTests : IDisposable
         using var s = OpenStore();
         s.SetInt("diamond", 500);
         s.SetString("owned", "a");
+        s.WaitForWrites();
         var onDisk = RawDb.ReadAll(_dir.Db);
 
         var e = Assert.Throws<InvalidOperationException>(() => s.WriteBatch(() =>
@@ -106,6 +110,7 @@ public sealed class WriteBatchTests : IDisposable
 
         // Nothing was left pending: the next write stores only itself.
         s.SetInt("coins", 1);
+        s.WaitForWrites();
         Assert.Equal(new Dictionary<string, object> { ["diamond"] = 500, ["owned"] = "a", ["coins"] = 1 }, RawDb.ReadAll(_dir.Db));
     }
 

@@ -20,6 +20,9 @@ public sealed class MemoryPreferences : IPreferenceStore
     private int _batchDepth;
 
     public int Writes { get; private set; }
+    /// <summary>How many writes had been made when the game last waited for the store's commits (-1: never).</summary>
+    public int WritesAtLastWait { get; private set; } = -1;
+    public void WaitForWrites() => WritesAtLastWait = Writes;
     /// <summary>Every read, write and removal of this key throws, as a store that breaks under the game would.</summary>
     public string? FailingKey { get; set; }
     /// <summary>The next single write (outside a batch) fails; it is cleared by that write.</summary>

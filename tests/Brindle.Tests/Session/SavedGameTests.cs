@@ -37,6 +37,26 @@ public class SavedGameTests
     private static int Count(GameTable t, string sound) => t.Sounds.Count(s => s == sound);
 
     [Fact]
+    public void The_store_is_waited_for_before_a_move_is_stored_and_after_everything_the_background_path_writes()
+    {
+        // The store may commit in the background: a move's record must not queue up behind the last move's, and
+        // nothing the background path writes may be left waiting when the process goes.
+        var t = Endless();
+        t.SetBoard("000000", "000000", "000000", "000000", "000000", "000000");
+        t.SetCurrent("100000");
+        t.Settle();
+        var prefs = t.Fakes.Preferences;
+        int before = prefs.Writes;
+        t.PlaceInto(0);
+        Assert.True(t.Board.IsDoingAnimMatch);
+        Assert.InRange(prefs.WritesAtLastWait, before, prefs.Writes - 1); // waited at the release, then stored the move
+        t.Settle();
+
+        t.Gm.OnApplicationPause(true);
+        Assert.Equal(prefs.Writes, prefs.WritesAtLastWait);
+    }
+
+    [Fact]
     public void The_record_of_a_known_board_is_compact_JSON_with_its_members_in_order()
     {
         var t = Endless();

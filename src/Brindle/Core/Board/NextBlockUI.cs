@@ -17,6 +17,7 @@ public sealed class NextBlockUI : RectNode
     private readonly Image[] _slots = new Image[ExtensionMethods.Slots];
     private readonly RectNode _ring;
     private Vector2Int _code;
+    private Tweener<Vector2>? _pop;
 
     public NextBlockUI() : base("NextBlockUI")
     {
@@ -33,9 +34,9 @@ public sealed class NextBlockUI : RectNode
     {
         _code = code;
         Paint();
-        _ring.KillTweens(channels: TweenChannel.Transform);
         _ring.LocalScale = new Vector2(0.82f);
-        _ring.ScaleTo(1f, 0.15f).SetEase(Ease.OutBack);
+        // Kept and played again: this runs on every move.
+        _pop = _pop?.Replay(Vector2.One, 0.15f) ?? _ring.ScaleTo(1f, 0.15f).SetEase(Ease.OutBack);
     }
 
     /// <summary>Recolours the lit slots (the slice colour changes with the score's colour steps).</summary>

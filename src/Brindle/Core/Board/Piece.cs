@@ -25,6 +25,13 @@ public sealed class Piece : Node
     public int[] pieceData = new int[ExtensionMethods.Slots];
     public float radius = 0.6f;
 
+    // The tweens a piece plays on every move, kept and played again rather than made each time.
+    private Tweener<Vector2>? _flight, _grow;
+    private Tweener<float>? _flashOut;
+    private Tweener<Vector2>? _flashGrow;
+    private Tweener<Vector2>? _squash;
+    private readonly Action _hideFlash;
+
     public Piece(float scale) : base("Piece")
     {
         LocalScale = new Vector2(scale);
@@ -40,9 +47,14 @@ public sealed class Piece : Node
         }
         lightEffect = Add(new SpriteNode("Flash", BoardArt.ClearRingShape, new Vector2(BoardArt.PieceUnit * 1.04f)) { Color = Palette.Flash });
         lightEffect.SetActive(false);
+        _hideFlash = () => lightEffect.SetActive(false);
     }
 
     /// <summary>Back to the middle of its holder, stopping any flight still under way.</summary>
+    /// <summary>The centre piece's flight into a circle (world position), easing in.</summary>
+    public void FlyTo(Vector2 world, float duration) =>
+        _flight = _flight?.Replay(world, duration) ?? this.MoveTo(world, duration).SetEase(Ease.InSine);
+
     public void Home()
     {
         this.KillTweens(channels: TweenChannel.Transform);
@@ -85,7 +97,7 @@ public sealed class Piece : Node
         {
             display.KillTweens();
             display.LocalScale = Vector2.Zero;
-            display.ScaleTo(1f, 0.3f).SetEase(Ease.OutBounce);
+            _grow = _grow?.Replay(Vector2.One, 0.3f) ?? display.ScaleTo(1f, 0.3f).SetEase(Ease.OutBounce);
         }
         for (int i = 0; i < masks.Length; i++)
         {
@@ -141,16 +153,15 @@ public sealed class Piece : Node
             // A bright ring in the slice's light grows past the rim as it fades, and the circle gives a little squash.
             lightEffect.KillTweens();
             lightEffect.SetActive(true);
+            // The tweens are kept and played again: a clear happens on most moves.
             lightEffect.Color = spark.WithAlpha(0.95f);
             lightEffect.LocalScale = new Vector2(0.85f);
-            lightEffect.ScaleTo(1.3f, 0.3f).SetEase(Ease.OutCubic);
-            lightEffect.FadeTo(0f, 0.3f).OnComplete(() => lightEffect.SetActive(false));
+            _flashGrow = _flashGrow?.Replay(new Vector2(1.3f), 0.3f) ?? lightEffect.ScaleTo(1.3f, 0.3f).SetEase(Ease.OutCubic);
+            _flashOut = _flashOut?.Replay(0f, 0.3f) ?? lightEffect.FadeTo(0f, 0.3f).OnComplete(_hideFlash);
             if (Parent is Node face)
             {
-                face.KillTweens(channels: TweenChannel.Transform);
-                world.Tweens.Sequence(face)
-                    .Append(face.ScaleTo(0.9f, 0.07f).SetEase(Ease.OutQuad))
-                    .Append(face.ScaleTo(1f, 0.25f).SetEase(Ease.OutBack));
+                face.LocalScale = new Vector2(0.9f);
+                _squash = _squash?.Replay(Vector2.One, 0.3f) ?? face.ScaleTo(1f, 0.3f).SetEase(Ease.OutBack);
             }
         }
         Reset();

@@ -93,14 +93,26 @@ public sealed class PieceHolder : Node
     /// <summary>Emptied by a continue: bursts in their own colour, no points.</summary>
     public void Continue() => piece.C_OnMatch(-1, false);
 
+    // Tweens played on every move, kept and played again rather than made each time.
+    private Tweener<Vector2>? _press, _ringGrow;
+    private Tweener<float>? _ringFade;
+    private Action? _hideRing;
+
+    /// <summary>The face's press highlight: shrinks to (or grows back to) the scale over 0.1 s.</summary>
+    public void PressTo(float scale)
+    {
+        spriteRenderer.KillTweens(channels: TweenChannel.Transform);
+        _press = _press?.Replay(new Vector2(scale), 0.1f) ?? spriteRenderer.ScaleTo(scale, 0.1f).SetEase(Ease.OutCirc);
+    }
+
     public void CircleExpandAnim()
     {
         circleMatch.KillTweens();
         circleMatch.SetActive(true);
         circleMatch.Color = circleMatch.Color.WithAlpha(1f);
         circleMatch.LocalScale = Vector2.One;
-        circleMatch.ScaleTo(1.2f, 0.2f);
-        circleMatch.FadeTo(0f, 0.2f).OnComplete(() => circleMatch.SetActive(false));
+        _ringGrow = _ringGrow?.Replay(new Vector2(1.2f), 0.2f) ?? circleMatch.ScaleTo(1.2f, 0.2f);
+        _ringFade = _ringFade?.Replay(0f, 0.2f) ?? circleMatch.FadeTo(0f, 0.2f).OnComplete(_hideRing ??= () => circleMatch.SetActive(false));
     }
 
     public void CircleHintAnim() => hintLastPossiblePostionEffect.Play();

@@ -34,6 +34,9 @@ public sealed class PieceHolderManager : Node
     public Template<ScoreEffect> scoreEffectPrefab = new("ScoreEffect", () => new ScoreEffect());
     public int tempScore;
 
+    // The move's waits, made once for the run (a wait is only read), so a move does not allocate them.
+    private static readonly WaitForSeconds FlightWait = new(0.15f), FillWait = new(0.25f), ClearWait = new(0.8f);
+
     // The circles' masks as one list for the rule functions; refreshed before each query.
     private readonly int[][] _masks = new int[MoveRules.Circles][];
 
@@ -52,19 +55,9 @@ public sealed class PieceHolderManager : Node
         get => _currentindex;
         set
         {
-            if (_currentindex >= 0)
-            {
-                var old = _pieceHolders[_currentindex].spriteRenderer;
-                old.KillTweens(channels: TweenChannel.Transform);
-                old.ScaleTo(1f, 0.1f).SetEase(Ease.OutCirc);
-            }
+            if (_currentindex >= 0) _pieceHolders[_currentindex].PressTo(1f);
             _currentindex = value;
-            if (_currentindex >= 0)
-            {
-                var now = _pieceHolders[_currentindex].spriteRenderer;
-                now.KillTweens(channels: TweenChannel.Transform);
-                now.ScaleTo(0.8f, 0.1f).SetEase(Ease.OutCirc);
-            }
+            if (_currentindex >= 0) _pieceHolders[_currentindex].PressTo(0.8f);
         }
     }
 
@@ -237,9 +230,9 @@ public sealed class PieceHolderManager : Node
         int index = move.Index;
         var target = _pieceHolders[index];
         var preview = _pieceHolderPreview!;
-        preview.piece.MoveTo(target.Position, 0.15f).SetEase(Ease.InSine);
+        preview.piece.FlyTo(target.Position, 0.15f);
         if (Game.State == State.Tut_03) world.Get<TutorialAnim>()?.HideTutText();
-        yield return new WaitForSeconds(0.15f);
+        yield return FlightWait;
 
         target.piece.UpdatePieceData((int[])move.Landed.Clone());
         target.piece.UpdateDisplay(false);
@@ -255,7 +248,7 @@ public sealed class PieceHolderManager : Node
             AfterMatch();
             yield break;
         }
-        yield return new WaitForSeconds(0.25f);
+        yield return FillWait;
 
         Audio?.playEffect("Pop 3", 1f);
         // Every circle of the plan but the last is a neighbour; the last is the filled circle. The neighbours'
@@ -269,7 +262,7 @@ public sealed class PieceHolderManager : Node
             ClearPlanned(plan.Cleared(last), false);
             world.Get<PlayerStats>()?.BoardCleared();
             CheckAndSetBoosterWandInteractive();
-            yield return new WaitForSeconds(0.8f);
+            yield return ClearWait;
 
             Audio?.playEffect("Combo Complete", 0.7f);
             Screen?.ShowBoardClear(plan.Bonus);
@@ -291,7 +284,7 @@ public sealed class PieceHolderManager : Node
             world.Get<CurrencyOverlay>()?.Show();
             Screen?.ShowPauseButton();
         }
-        yield return new WaitForSeconds(0.8f);
+        yield return ClearWait;
         AfterMatch();
     }
 

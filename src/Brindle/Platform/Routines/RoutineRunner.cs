@@ -151,7 +151,7 @@ public sealed class RoutineRunner
         while (!r.IsDone)
         {
             if (!r.Owner.IsLive) { Stop(r); return; }
-            var top = r.Stack.Peek();
+            var top = r.Top!;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -163,8 +163,7 @@ public sealed class RoutineRunner
             if (r.IsDone) return; // stopped from inside its own step
             if (!more)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0) { r.IsDone = true; return; }
+                if (!r.Pop()) { r.IsDone = true; return; }
                 continue; // the outer routine goes on at once
             }
             r.YieldedOnFrame = _frame;
@@ -179,7 +178,7 @@ public sealed class RoutineRunner
                 case Routine other:
                     if (other.IsDone) continue;
                     r.Kind = WaitKind.Routine; r.Awaited = other; return;
-                case IEnumerator nested: r.Stack.Push(nested); continue;
+                case IEnumerator nested: r.Push(nested); continue;
                 default: r.Kind = WaitKind.Frame; return;
             }
         }

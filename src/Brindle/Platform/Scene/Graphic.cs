@@ -84,13 +84,17 @@ public class Text : Graphic
 
     public string PlainText { get; private set; } = "";
     public IReadOnlyList<TextRun> Runs { get; private set; } = Array.Empty<TextRun>();
+    private TextRun[]? _plainRun;
 
     private void Parse()
     {
         if (!_richText || _content.IndexOf('<') < 0)
         {
             PlainText = _content;
-            Runs = new[] { new TextRun(0, _content.Length, null) };
+            // One run of plain text, in an array of the text's own: a number counting up allocates nothing here.
+            _plainRun ??= new TextRun[1];
+            _plainRun[0] = new TextRun(0, _content.Length, null);
+            Runs = _plainRun;
             return;
         }
         var plain = new System.Text.StringBuilder(_content.Length);

@@ -1,7 +1,8 @@
 namespace Brindle.Platform.Services;
 
 /// <summary>
-/// The key-value preference store: 32-bit integers and texts, each write durable when it returns.
+/// The key-value preference store: 32-bit integers and texts. Reads see every write at once; a write is durable
+/// when it returns, or, for a store that commits in the background, once <see cref="WaitForWrites"/> returns.
 /// Reading an absent key (or a key holding the other type) gives the caller's default.
 /// </summary>
 public interface IPreferenceStore
@@ -31,4 +32,12 @@ public interface IPreferenceStore
     /// Cheap to read every frame: the same string until the problem changes. Stores that keep nothing have none.
     /// </summary>
     string? SaveProblem => null;
+
+    /// <summary>
+    /// Returns once every write made so far is on disk, or has failed (and is then reported through
+    /// <see cref="SaveProblem"/>). A store may commit its writes in the background, in the order they were made;
+    /// the game calls this where a write must not be left waiting: on the way to the background and before it
+    /// stores the next move. Stores that write at once, or keep nothing, have nothing to wait for.
+    /// </summary>
+    void WaitForWrites() { }
 }

@@ -69,3 +69,48 @@ public sealed class TypeTextTween : Tween
         _text.MaxVisibleCharacters = raw >= 1f ? -1 : Math.Clamp((int)(Math.Clamp(eased, 0f, 1f) * n), 0, n);
     }
 }
+
+/// <summary>
+/// Turns a node's local angle (degrees, counter-clockwise) to a given one: the short way round, or exactly to
+/// that angle however many turns it takes. Which way is decided when it starts, from the angle the node has then.
+/// </summary>
+public sealed class RotateTween : Tween
+{
+    private readonly Node _node;
+    private readonly RotateMode _mode;
+    private float _degrees, _from, _to;
+    private bool _hasFrom;
+
+    internal RotateTween(Node node, float degrees, float duration, RotateMode mode)
+    {
+        _node = node; _degrees = degrees; Duration = duration; _mode = mode;
+    }
+
+    /// <summary>The angle it turns to, as it will be reached (the short way may end a whole turn off the given one).</summary>
+    public float End => HasStarted ? _to : _degrees;
+
+    /// <summary>Starts from this angle instead of the current one, shows it at once, and turns exactly to the end.</summary>
+    public RotateTween From(float degrees)
+    {
+        _from = degrees; _hasFrom = true;
+        _node.LocalRotation = degrees;
+        return this;
+    }
+
+    /// <summary>Turns again, to a new angle over a new duration, as <see cref="Tweener{T}.Replay"/> does.</summary>
+    public RotateTween Replay(float degrees, float duration)
+    {
+        _degrees = degrees; Duration = duration; _hasFrom = false;
+        Rearm();
+        return this;
+    }
+
+    protected override void Startup()
+    {
+        if (_hasFrom) { _to = _degrees; return; }
+        _from = _node.LocalRotation;
+        _to = _mode == RotateMode.Shortest ? _from + (((_degrees - _from) % 360f + 540f) % 360f - 180f) : _degrees;
+    }
+
+    protected override void Apply(float eased, float raw) => _node.LocalRotation = _from + (_to - _from) * eased;
+}

@@ -24,6 +24,7 @@ public abstract class Tween
     internal bool InSequence;
     internal bool QueuedInEngine;
     internal long CreatedOnFrame;
+    internal TweenEngine? Engine;
 
     public object? Target { get; internal set; }
     public TweenChannel Channel { get; internal set; } = TweenChannel.Value;
@@ -117,6 +118,20 @@ public abstract class Tween
         Apply(Easing.Evaluate(Ease, p), p);
     }
 
+    /// <summary>
+    /// Makes a tween that its owner keeps play again as if it had just been made: its delay, loops and start value
+    /// anew, its settings and actions as they were. It first advances on the next frame. A tween still playing
+    /// starts over from where it stands (its completion action does not run for the part cut short).
+    /// </summary>
+    protected void Rearm()
+    {
+        if (InSequence) throw new InvalidOperationException("a tween inside a sequence is played by the sequence");
+        if (Engine == null) throw new InvalidOperationException("the tween was never started");
+        _delayElapsed = 0; _elapsed = 0; _completedLoops = 0; _delayDone = false;
+        IsActive = true; IsComplete = false; HasStarted = false;
+        Engine.Readd(this);
+    }
+
     /// <summary>Puts a tween that sits inside a sequence back to before it started, so the sequence can replay it.</summary>
     internal void ResetForReplay()
     {
@@ -140,11 +155,19 @@ public abstract class Tween
     protected virtual void OnLoopRestart() { }
 }
 
-/// <summary>Animates one value from its value at the start (or a given start) to an end value.</summary>
+/// <summary>
+/// Animates one value from its value at the start (or a given start) to an end value. The value is read and
+/// written either through delegates of the caller's, or through an owner and accessors that capture nothing
+/// (a node's position, a graphic's alpha): those are made once for the whole run, so animating a node creates
+/// the tween alone.
+/// </summary>
 public sealed class Tweener<T> : Tween where T : struct
 {
-    private readonly Func<T> _get;
-    private readonly Action<T> _set;
+    private readonly Func<T>? _get;
+    private readonly Action<T>? _set;
+    private readonly object? _owner;
+    private readonly Func<object, T>? _getOf;
+    private readonly Action<object, T>? _setOf;
     private readonly Func<T, T, float, T> _lerp;
     private T _start;
     private bool _hasFrom;
@@ -154,6 +177,19 @@ public sealed class Tweener<T> : Tween where T : struct
         _get = get; _set = set; End = end; Duration = duration; _lerp = lerp;
     }
 
+    internal Tweener(object owner, Func<object, T> get, Action<object, T> set, T end, float duration, Func<T, T, float, T> lerp)
+    {
+        _owner = owner; _getOf = get; _setOf = set; End = end; Duration = duration; _lerp = lerp;
+    }
+
+    private T Read() => _get != null ? _get() : _getOf!(_owner!);
+
+    private void Write(T value)
+    {
+        if (_set != null) _set(value);
+        else _setOf!(_owner!, value);
+    }
+
     public T End { get; private set; }
     public T Start => _start;
 
@@ -161,13 +197,24 @@ public sealed class Tweener<T> : Tween where T : struct
     public Tweener<T> From(T start)
     {
         _start = start; _hasFrom = true;
-        _set(start);
+        Write(start);
         return this;
     }
 
     /// <summary>Changes the end value (and, with restart, the start is taken anew from the current value).</summary>
     internal void SetEnd(T end) => End = end;
 
-    protected override void Startup() { if (!_hasFrom) _start = _get(); }
-    protected override void Apply(float eased, float raw) => _set(_lerp(_start, End, eased));
+    /// <summary>
+    /// Plays this tween again, from the value its target holds then to a new end, over a new duration: an owner
+    /// that animates the same property again and again keeps one tween for it instead of making one each time.
+    /// </summary>
+    public Tweener<T> Replay(T end, float duration)
+    {
+        End = end; Duration = duration; _hasFrom = false;
+        Rearm();
+        return this;
+    }
+
+    protected override void Startup() { if (!_hasFrom) _start = Read(); }
+    protected override void Apply(float eased, float raw) => Write(_lerp(_start, End, eased));
 }

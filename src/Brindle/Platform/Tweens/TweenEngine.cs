@@ -32,9 +32,17 @@ public sealed class TweenEngine
         {
             tween.QueuedInEngine = true;
             tween.CreatedOnFrame = _world.Time.FrameCount;
+            tween.Engine = this;
             _added.Add(tween);
         }
         return tween;
+    }
+
+    /// <summary>A tween played again: as if made now, wherever it still sits in the lists.</summary>
+    internal void Readd(Tween tween)
+    {
+        if (tween.QueuedInEngine) tween.CreatedOnFrame = _world.Time.FrameCount;
+        else Add(tween);
     }
 
     /// <summary>A tween of any float value (a counter, a volume) with an optional target to kill it by.</summary>
@@ -116,7 +124,8 @@ public sealed class TweenEngine
         for (int i = 0; i < _active.Count; i++)
         {
             var t = _active[i];
-            if (!t.IsActive || t.InSequence) continue;
+            // (One played again during this frame waits for the next, as a new one does.)
+            if (!t.IsActive || t.InSequence || t.CreatedOnFrame >= time.FrameCount) continue;
             try { t.Advance(t.Realtime ? time.UnscaledDeltaTime : time.DeltaTime); }
             catch (Exception e)
             {

@@ -21,35 +21,27 @@ public static class TweenExtensions
         Func<T, T, float, T> lerp) where T : struct =>
         EngineOf(node).Add(new Tweener<T>(get, set, end, duration, lerp) { Target = node, Channel = channel });
 
+    // The accessors below capture nothing (the node comes in as the owner), so the compiler makes each once.
+    private static Tweener<T> Make<T>(Node node, TweenChannel channel, Func<object, T> get, Action<object, T> set, T end, float duration,
+        Func<T, T, float, T> lerp) where T : struct =>
+        EngineOf(node).Add(new Tweener<T>(node, get, set, end, duration, lerp) { Target = node, Channel = channel });
+
     // ---- transform ----
 
     public static Tweener<Vector2> MoveTo(this Node n, Vector2 world, float duration) =>
-        Make(n, TweenChannel.Transform, () => n.Position, v => n.Position = v, world, duration, Lerps.Vector);
+        Make(n, TweenChannel.Transform, static o => ((Node)o).Position, static (o, v) => ((Node)o).Position = v, world, duration, Lerps.Vector);
 
     public static Tweener<Vector2> LocalMoveTo(this Node n, Vector2 local, float duration) =>
-        Make(n, TweenChannel.Transform, () => n.LocalPosition, v => n.LocalPosition = v, local, duration, Lerps.Vector);
+        Make(n, TweenChannel.Transform, static o => ((Node)o).LocalPosition, static (o, v) => ((Node)o).LocalPosition = v, local, duration, Lerps.Vector);
 
     public static Tweener<Vector2> ScaleTo(this Node n, Vector2 scale, float duration) =>
-        Make(n, TweenChannel.Transform, () => n.LocalScale, v => n.LocalScale = v, scale, duration, Lerps.Vector);
+        Make(n, TweenChannel.Transform, static o => ((Node)o).LocalScale, static (o, v) => ((Node)o).LocalScale = v, scale, duration, Lerps.Vector);
 
     public static Tweener<Vector2> ScaleTo(this Node n, float scale, float duration) => n.ScaleTo(new Vector2(scale, scale), duration);
 
     /// <summary>Rotates the local angle (degrees, counter-clockwise) to the given one.</summary>
-    public static Tweener<float> RotateTo(this Node n, float degrees, float duration, RotateMode mode = RotateMode.Shortest)
-    {
-        Tweener<float>? tween = null;
-        tween = Make(n, TweenChannel.Transform, () =>
-        {
-            float from = n.LocalRotation;
-            if (mode == RotateMode.Shortest)
-            {
-                float delta = ((degrees - from) % 360f + 540f) % 360f - 180f;
-                tween!.SetEnd(from + delta);
-            }
-            return from;
-        }, v => n.LocalRotation = v, degrees, duration, Lerps.Float);
-        return tween;
-    }
+    public static RotateTween RotateTo(this Node n, float degrees, float duration, RotateMode mode = RotateMode.Shortest) =>
+        EngineOf(n).Add(new RotateTween(n, degrees, duration, mode) { Target = n, Channel = TweenChannel.Transform });
 
     public static ShakeRotationTween ShakeRotation(this Node n, float duration, float strength, int vibrato = 10,
         float randomness = 90f, bool fadeOut = true) =>
@@ -59,37 +51,37 @@ public static class TweenExtensions
     // ---- colour and alpha ----
 
     public static Tweener<float> FadeTo(this Graphic g, float alpha, float duration) =>
-        Make(g, TweenChannel.Color, () => g.Color.A, a => g.Color = g.Color.WithAlpha(a), alpha, duration, Lerps.Float);
+        Make(g, TweenChannel.Color, static o => ((Graphic)o).Color.A, static (o, a) => ((Graphic)o).Color = ((Graphic)o).Color.WithAlpha(a), alpha, duration, Lerps.Float);
 
     public static Tweener<float> FadeTo(this SpriteNode s, float alpha, float duration) =>
-        Make(s, TweenChannel.Color, () => s.Color.A, a => s.Color = s.Color.WithAlpha(a), alpha, duration, Lerps.Float);
+        Make(s, TweenChannel.Color, static o => ((SpriteNode)o).Color.A, static (o, a) => ((SpriteNode)o).Color = ((SpriteNode)o).Color.WithAlpha(a), alpha, duration, Lerps.Float);
 
     public static Tweener<float> FadeTo(this Group g, float alpha, float duration) =>
-        Make(g, TweenChannel.Color, () => g.Alpha, a => g.Alpha = a, alpha, duration, Lerps.Float);
+        Make(g, TweenChannel.Color, static o => ((Group)o).Alpha, static (o, a) => ((Group)o).Alpha = a, alpha, duration, Lerps.Float);
 
     public static Tweener<Color> ColorTo(this Graphic g, Color color, float duration) =>
-        Make(g, TweenChannel.Color, () => g.Color, c => g.Color = c, color, duration, Lerps.Colour);
+        Make(g, TweenChannel.Color, static o => ((Graphic)o).Color, static (o, c) => ((Graphic)o).Color = c, color, duration, Lerps.Colour);
 
     public static Tweener<Color> ColorTo(this SpriteNode s, Color color, float duration) =>
-        Make(s, TweenChannel.Color, () => s.Color, c => s.Color = c, color, duration, Lerps.Colour);
+        Make(s, TweenChannel.Color, static o => ((SpriteNode)o).Color, static (o, c) => ((SpriteNode)o).Color = c, color, duration, Lerps.Colour);
 
     public static Tweener<float> FillTo(this Image image, float amount, float duration) =>
-        Make(image, TweenChannel.Fill, () => image.FillAmount, f => image.FillAmount = f, amount, duration, Lerps.Float);
+        Make(image, TweenChannel.Fill, static o => ((Image)o).FillAmount, static (o, f) => ((Image)o).FillAmount = f, amount, duration, Lerps.Float);
 
     // ---- layout ----
 
     public static Tweener<Vector2> AnchorMinTo(this RectNode r, Vector2 anchor, float duration) =>
-        Make(r, TweenChannel.Layout, () => r.AnchorMin, v => r.AnchorMin = v, anchor, duration, Lerps.Vector);
+        Make(r, TweenChannel.Layout, static o => ((RectNode)o).AnchorMin, static (o, v) => ((RectNode)o).AnchorMin = v, anchor, duration, Lerps.Vector);
 
     public static Tweener<Vector2> AnchorMaxTo(this RectNode r, Vector2 anchor, float duration) =>
-        Make(r, TweenChannel.Layout, () => r.AnchorMax, v => r.AnchorMax = v, anchor, duration, Lerps.Vector);
+        Make(r, TweenChannel.Layout, static o => ((RectNode)o).AnchorMax, static (o, v) => ((RectNode)o).AnchorMax = v, anchor, duration, Lerps.Vector);
 
     public static Tweener<Vector2> AnchorPosTo(this RectNode r, Vector2 position, float duration) =>
-        Make(r, TweenChannel.Layout, () => r.AnchoredPosition, v => r.AnchoredPosition = v, position, duration, Lerps.Vector);
+        Make(r, TweenChannel.Layout, static o => ((RectNode)o).AnchoredPosition, static (o, v) => ((RectNode)o).AnchoredPosition = v, position, duration, Lerps.Vector);
 
     /// <summary>Animates the size delta (the size itself for a rectangle whose anchors meet at a point).</summary>
     public static Tweener<Vector2> SizeTo(this RectNode r, Vector2 sizeDelta, float duration) =>
-        Make(r, TweenChannel.Layout, () => r.SizeDelta, v => r.SizeDelta = v, sizeDelta, duration, Lerps.Vector);
+        Make(r, TweenChannel.Layout, static o => ((RectNode)o).SizeDelta, static (o, v) => ((RectNode)o).SizeDelta = v, sizeDelta, duration, Lerps.Vector);
 
     // ---- text ----
 
