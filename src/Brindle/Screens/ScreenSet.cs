@@ -34,6 +34,7 @@ public static class ScreenSet
         popups.Add(root.Add(new StateLeaderboard()));
         popups.Add(root.Add(new StatePolicy()));
         popups.Add(root.Add(new StateMoreGames()));
+        popups.Add(root.Add(new StateKeys()));
         var shopCircle = root.Add(new StateShopCircle());
         popups.Add(shopCircle);
         foreach (var (name, title, zoom) in PlainPopups) popups.Add(root.Add(new PlainPopup(name, title, zoom)));

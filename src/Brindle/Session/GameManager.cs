@@ -356,6 +356,22 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         }
     }
 
+    /// <summary>A circle chosen from the keys or a gamepad; in the lesson only the circles it points at take it.</summary>
+    public void TapCircle(int index)
+    {
+        switch (_state)
+        {
+            case State.Playing: pieceHolderManager.TapCircle(index, BoosterType.None); break;
+            case State.PrepareUseWand: pieceHolderManager.TapCircle(index, BoosterType.Wand); break;
+            case State.Tut_00: case State.Tut_01:
+                if (Array.IndexOf(TutorialCircles01, index) >= 0) pieceHolderManager.TapCircle(index, BoosterType.None);
+                break;
+            case State.Tut_02: case State.Tut_03:
+                if (Array.IndexOf(TutorialCircles23, index) >= 0) pieceHolderManager.TapCircle(index, BoosterType.None);
+                break;
+        }
+    }
+
     public void OnPointerMove()
     {
         if (_state == State.Playing) pieceHolderManager.OnPointerMove();
