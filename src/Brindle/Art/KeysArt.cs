@@ -23,8 +23,8 @@ public static class KeysArt
     public const float ClashScale = 1.08f;
 
     /// <summary>The keys card.</summary>
-    public static readonly Vector2 CardPanel = new(900, 1240);
+    public static readonly Vector2 CardPanel = new(1000, 1300);
     public const float CardFont = 40f;
-    public const float CardRowStep = 74f;
-    public const float KeyColumnWidth = 300f;
+    public const float CardRowStep = 72f;
+    public const float KeyColumnWidth = 270f;
 }

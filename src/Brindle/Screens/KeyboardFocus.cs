@@ -29,6 +29,10 @@ public sealed class KeyboardFocus : Node, IUpdatable
     private bool _inPlay;
     private GameState? _context;
     private bool _needsDefault = true;
+    // A screen may still be settling when its transition ends (its main button fading or zooming in): for a
+    // while after it opens, unless the player moved the focus, the default is looked for again now and then.
+    private int _settleFrames;
+    public const int SettleFrames = 90, SettleEvery = 6;
     // Which switches M turned off, so a second M gives back exactly those.
     private bool _mutedMusic, _mutedSound;
 
@@ -62,13 +66,17 @@ public sealed class KeyboardFocus : Node, IUpdatable
             _inPlay = inPlay;
             _button = null;
             _needsDefault = true;
+            _settleFrames = 0;
         }
-        if (!inPlay && _needsDefault && !input.ShieldRaised && !stack.isBusy)
+        if (!inPlay && !input.ShieldRaised && !stack.isBusy)
         {
-            Collect(world);
-            int d = FocusRules.Default(_sizes);
-            _button = d >= 0 ? _buttons[d] : null;
-            _needsDefault = false;
+            if (_needsDefault) { _needsDefault = false; _settleFrames = SettleFrames; }
+            if (_settleFrames > 0 && _settleFrames-- % SettleEvery == 0)
+            {
+                Collect(world);
+                int d = FocusRules.Default(_sizes);
+                _button = d >= 0 ? _buttons[d] : null;
+            }
         }
 
         var keys = input.KeysDown;
@@ -129,6 +137,7 @@ public sealed class KeyboardFocus : Node, IUpdatable
         {
             _shown = true;
             if (at < 0) { int d = FocusRules.Default(_sizes); _button = d >= 0 ? _buttons[d] : null; return; }
+            _settleFrames = 0;
             _button!.InvokeClick();
             return;
         }
@@ -136,6 +145,7 @@ public sealed class KeyboardFocus : Node, IUpdatable
         if (next < 0) return;
         _button = _buttons[next];
         _shown = true;
+        _settleFrames = 0;
     }
 
     /// <summary>The buttons that a click could reach now, on whatever is in front: usable, and topmost at their centre.</summary>

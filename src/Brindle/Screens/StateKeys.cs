@@ -15,16 +15,17 @@ public sealed class StateKeys : PopupState
     /// <summary>What the card says, a key and what it does on each line.</summary>
     public static readonly (string Key, string Does)[] Lines =
     {
-        ("1 - 6", "drop into a circle, from the top clockwise"),
-        ("Arrows, Tab", "move round the circles and buttons"),
+        ("1 - 6", "drop into a circle: top, clockwise"),
+        ("Arrows, Tab", "move round circles and buttons"),
         ("Enter, Space", "drop, or press the button"),
-        ("W", "use the wand, or put it away"),
+        ("W", "wand: use it, or put it away"),
         ("Esc", "back; pause while playing"),
-        ("M", "mute everything, again to undo"),
+        ("M", "mute all; again to undo"),
         ("F11", "full screen"),
         ("F1, ?", "this card"),
-        ("Gamepad", "stick, d-pad: move   A: drop"),
-        ("", "Y: wand   B: back   Start: pause"),
+        ("Stick, d-pad", "move"),
+        ("A, Y", "drop, wand"),
+        ("B, Start", "back, pause"),
     };
 
     public StateKeys() : base(PopupName, "Keys", KeysArt.CardPanel, zoom: false)
@@ -40,7 +41,7 @@ public sealed class StateKeys : PopupState
             float rowY = y - i * KeysArt.CardRowStep;
             var k = Ui.Label(panel, "Key" + i, key, KeysArt.CardFont, KeysArt.Focus, new Vector2(KeysArt.KeyColumnWidth, KeysArt.CardRowStep), new Vector2(keyX, rowY));
             k.Alignment = TextAlign.MiddleLeft;
-            var d = Ui.Label(panel, "Does" + i, does, KeysArt.CardFont * 0.85f, Palette.TextPrimary, new Vector2(doesWidth, KeysArt.CardRowStep), new Vector2(doesX, rowY));
+            var d = Ui.Label(panel, "Does" + i, does, KeysArt.CardFont * 0.82f, Palette.TextPrimary, new Vector2(doesWidth, KeysArt.CardRowStep), new Vector2(doesX, rowY));
             d.Alignment = TextAlign.MiddleLeft;
         }
         Ui.Pill(panel, "GotIt", "Got it", null, ScreenArt.Primary, ScreenArt.PrimaryText, ScreenArt.SecondaryButtonSize,
