@@ -17,10 +17,17 @@ public static class KeysArt
 
     /// <summary>The ghost of the centre piece where it would land.</summary>
     public const float GhostAlpha = 0.42f;
-    /// <summary>The soft red over each slot that is already taken.</summary>
-    public static readonly Color Clash = Color.FromRgb(0xFF5A5F).WithAlpha(0.6f);
-    public const float ClashSoftness = 0.35f;
-    public const float ClashScale = 1.08f;
+    /// <summary>
+    /// A slot that is already taken: a soft red arc along the circle's rim, outside the slice, where it shows on the dark
+    /// face whatever colour the slices wear, over a faint red wash on the slice itself.
+    /// </summary>
+    public static readonly Color Clash = Color.FromRgb(0xFF4D5A);
+    public static readonly Color ClashWash = Color.FromRgb(0xFF4D5A).WithAlpha(0.45f);
+    public const float ClashSoftness = 0.08f;
+    /// <summary>The arc's outer edge as a share of the slices' span (the slices cover <see cref="BoardArt.SliceShare"/> of the circle).</summary>
+    public const float ClashArcScale = 1.0f / BoardArt.SliceShare;
+    public const float ClashArcInner = 0.88f;
+    public static Shape ClashArc(int slot) => Shape.Slice(30f - 60f * slot, 60f, BoardArt.SliceGapDeg, ClashArcInner) with { Softness = ClashSoftness };
 
     /// <summary>The keys card.</summary>
     public static readonly Vector2 CardPanel = new(1000, 1300);

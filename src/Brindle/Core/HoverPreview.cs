@@ -18,6 +18,7 @@ public sealed class HoverPreview : Node, IUpdatable
     private readonly Node _look;
     private readonly SpriteNode[] _ghost = new SpriteNode[ExtensionMethods.Slots];
     private readonly SpriteNode[] _clash = new SpriteNode[ExtensionMethods.Slots];
+    private readonly SpriteNode[] _wash = new SpriteNode[ExtensionMethods.Slots];
     // What the look was built from, so it is rebuilt only when the circle, the piece or the circle's slots change.
     private readonly int[] _shownCentre = new int[ExtensionMethods.Slots];
     private readonly int[] _shownCircle = new int[ExtensionMethods.Slots];
@@ -30,8 +31,8 @@ public sealed class HoverPreview : Node, IUpdatable
         for (int i = 0; i < ExtensionMethods.Slots; i++)
         {
             _ghost[i] = _look.Add(new SpriteNode("Ghost" + i, BoardArt.Slices[i], new Vector2(BoardArt.PieceUnit)));
-            var clashShape = BoardArt.Slices[i] with { Softness = KeysArt.ClashSoftness };
-            _clash[i] = _look.Add(new SpriteNode("Clash" + i, clashShape, new Vector2(BoardArt.PieceUnit * KeysArt.ClashScale)) { Color = KeysArt.Clash });
+            _wash[i] = _look.Add(new SpriteNode("Wash" + i, BoardArt.Slices[i], new Vector2(BoardArt.PieceUnit)) { Color = KeysArt.ClashWash });
+            _clash[i] = _look.Add(new SpriteNode("Clash" + i, KeysArt.ClashArc(i), new Vector2(BoardArt.PieceUnit * KeysArt.ClashArcScale)) { Color = KeysArt.Clash });
         }
         _look.SetActive(false);
     }
@@ -90,7 +91,9 @@ public sealed class HoverPreview : Node, IUpdatable
         {
             _ghost[i].Color = colour;
             _ghost[i].SetActive(_fits && centre[i] == 1);
-            _clash[i].SetActive(!_fits && centre[i] == 1 && circle[i] == 1);
+            bool clash = !_fits && centre[i] == 1 && circle[i] == 1;
+            _clash[i].SetActive(clash);
+            _wash[i].SetActive(clash);
         }
         _look.SetActive(true);
     }
