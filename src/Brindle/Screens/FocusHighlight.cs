@@ -6,12 +6,13 @@ using Brindle.Platform.Scene;
 namespace Brindle.Screens;
 
 /// <summary>
-/// What shows where the keyboard focus is: a frame round a button, on a canvas of its own above everything, or
+/// What shows where the keyboard focus is: a frame round a button, on a canvas of its own above the pop-ups, or
 /// a ring round a board circle, hung on the circle so it comes and goes with the board. Neither takes touches.
 /// </summary>
 public sealed class FocusHighlight : Canvas
 {
-    public const int Order = 5000;
+    /// <summary>Over every screen and pop-up, under the notice (a notice says something about what was just pressed).</summary>
+    public const int Order = Notice.Order - 1;
 
     private readonly RectNode _frame;
     private readonly SpriteNode _ring;
