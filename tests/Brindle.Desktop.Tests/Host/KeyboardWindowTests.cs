@@ -161,4 +161,29 @@ public class KeyboardWindowTests
         var back = Read(dir.File("back.json"));
         Assert.Equal(("Pause", "PAUSE"), (Str(back, "state"), Popups(back)));
     }
+
+    [SkippableFact]
+    public void Going_full_screen_and_back_in_play_makes_no_key()
+    {
+        Skip.If(_x.Display == null, _x.SkipReason);
+        using var dir = new Scratch();
+        var data = Profiles.Returning(dir);
+        File.WriteAllText(dir.File("f11.script"), $"""
+            wait 3
+            key enter
+            wait 1.5
+            key f11
+            wait 1
+            key f11
+            wait 1
+            dump {dir.File("back.json")}
+            wait 0.1
+            quit
+            """);
+
+        var r = Game.Run(_x.Display, "--seed", "4", "--script", dir.File("f11.script"), "--data-dir", data);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var back = Read(dir.File("back.json"));
+        Assert.Equal(("GAME", "Playing", ""), (Str(back, "screen"), Str(back, "state"), Popups(back)));
+    }
 }
