@@ -154,6 +154,10 @@ public sealed class KeyboardFocus : Node, IUpdatable
         _buttons.Clear();
         _centres.Clear();
         _sizes.Clear();
+        // The game screen between moves and pop-ups (the board dimming at a game's end) offers nothing to press:
+        // a key hammered there must not reach the wand or the pause under the coming pop-up.
+        var stack = Stack;
+        if (stack != null && _context == stack.stateGame && stack.showingPopups.Count == 0) return;
         var canvases = world.CanvasesTopFirst();
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].IsDrawn && canvases[i] is not FocusHighlight) Walk(world, canvases[i]);

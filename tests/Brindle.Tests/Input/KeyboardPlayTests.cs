@@ -202,6 +202,31 @@ public class KeyboardPlayTests
     }
 
     [Fact]
+    public void Keys_hammered_while_a_lost_game_dims_press_nothing_and_the_pop_up_that_follows_has_the_focus()
+    {
+        var t = new GameTable(f => f.Preferences.SetInt("wand", 3));
+        t.SetUpLastMove();
+        t.PlaceInto(2);
+        Assert.True(t.Host.RunUntil(() => t.Gm.State == State.End, 5));
+        for (int i = 0; i < 200 && t.Stack.showingPopups.Count == 0; i++)
+        {
+            Press(t, GameKey.Press);
+            Press(t, GameKey.Next);
+        }
+        Assert.Equal(State.End, t.Gm.State);
+        Assert.Equal(3, GameData.GetWandAvailable(t.World));
+        t.Host.Advance(StateManager.TransitionTime + 0.1);
+        Assert.Contains(t.Stack.TopPopupName(), new[] { "CONTINUE", "GAMEOVER" });
+        Assert.Equal(t.Stack.showingPopups[^1], FirstParentState(Keys(t).FocusedButton));
+    }
+
+    private static GameState? FirstParentState(Platform.Scene.Node? n)
+    {
+        for (; n != null; n = n.Parent) if (n is GameState s) return s;
+        return null;
+    }
+
+    [Fact]
     public void W_aims_the_wand_and_puts_it_away()
     {
         var t = new GameTable(f => f.Preferences.SetInt("wand", 1));
