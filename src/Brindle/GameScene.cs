@@ -99,6 +99,9 @@ public static class GameScene
         ScreenSet.Build(world, stack, game);
 
         world.Root.Add(new TutorialAnim());
+        managers.Add(new KeyboardFocus(world.Root.Add(new FocusHighlight())));
+        managers.Add(new AutoPause());
+        managers.Add(new HoverPreview());
         var wallet = world.Root.Add(new CurrencyOverlay());
         managers.Add(new UIShifter(game.topBar, wallet.walletBar));
 

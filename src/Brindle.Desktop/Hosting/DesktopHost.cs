@@ -38,6 +38,18 @@ public sealed class DesktopHost : IScriptHost
     private Vector2 _lastMouse;
     private Vector2 _cursorCheckedAt = new(float.NaN);
     private bool _handCursor;
+    private bool _mouseKnown;
+    private readonly GamepadInput _gamepad = new();
+    private GamepadRumble? _rumble;
+    // Window focus as last seen, and whether a script says the window is away.
+    private bool _focused = true;
+    private bool _scriptUnfocused;
+    private bool _wasMinimised;
+    // A mode switch (F11) can make the system report keys that nobody pressed; the keys are not read for a few frames.
+    private int _keysQuietFrames;
+    public const int QuietFramesAfterModeSwitch = 3;
+    /// <summary>The master volume while the window is in the background: the music goes on, quieter.</summary>
+    public const float DuckedVolume = 0.3f;
 
     public DesktopHost(HostOptions options, string dataDir, IReadOnlyList<ScriptCommand>? script, DesktopLog log)
     {
@@ -92,7 +104,7 @@ public sealed class DesktopHost : IScriptHost
                 Random = new DesktopRandom(_options.Seed),
                 Log = _log,
                 Audio = audio,
-                Haptics = new RecordedHaptics(_log),
+                Haptics = _rumble = new GamepadRumble(new RecordedHaptics(_log), _log),
                 Files = files,
                 Device = new DesktopDevice(files, _log),
                 Network = new DesktopNetwork(),
@@ -104,10 +116,11 @@ public sealed class DesktopHost : IScriptHost
                 Media = new DesktopMediaCache(files, _log),
                 Store = new LocalStoreFront(files, _log),
                 TextMeasure = new FontTextMeasure(renderer.Font),
-                Window = new RaylibWindowMode(_log),
+                Window = new RaylibWindowMode(_log, OnWindowModeSwitched),
             };
             _services = services;
             _world = new World(services);
+            _rumble.VibrateOn = () => Brindle.Profile.GameData.GetIsVibrate(_world);
             _hooks = _options.Gallery ? Brindle.GalleryScene.Build(_world) : Brindle.GameScene.Build(_world);
             _log.Info($"Data directory: {_dataDir}; font: {renderer.Font.Source}");
             CollectStartUpGarbage();
@@ -191,7 +204,9 @@ public sealed class DesktopHost : IScriptHost
         while (true)
         {
             if (Raylib.WindowShouldClose()) { lifecycle.Close(); break; }
-            lifecycle.Observe(Raylib.IsWindowMinimized());
+            bool minimised = Raylib.IsWindowMinimized();
+            lifecycle.Observe(minimised);
+            WatchWindow(minimised);
 
             double now = clock.Elapsed.TotalSeconds;
             float dt = first ? 1f / 60f : (float)Math.Clamp(now - last, 0, MaxFrameSeconds);
@@ -259,8 +274,15 @@ public sealed class DesktopHost : IScriptHost
             _mouseDown = true;
             _lastMouse = mouse;
         }
-        else if (_mouseDown && mouse != _lastMouse)
+        else if (!_mouseKnown)
         {
+            // Where the pointer rests when the window opens is not a move of the player's.
+            _mouseKnown = true;
+            _lastMouse = mouse;
+        }
+        else if (mouse != _lastMouse && (_mouseDown || inside))
+        {
+            // Moves are sent pressed or not: the hover preview follows the pointer, and a move hides the focus.
             input.PointerMove(at);
             _lastMouse = mouse;
         }
@@ -269,13 +291,11 @@ public sealed class DesktopHost : IScriptHost
             input.PointerUp(at);
             _mouseDown = false;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
         // The wheel turns over wherever the pointer is; held page keys repeat as the system repeats them.
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && inside) input.Wheel(at, wheel);
-        foreach (var (key, scroll) in PageKeys)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.PressScrollKey(scroll);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        ReadKeys(input);
+        _gamepad.Read(input);
 
         // A pointing hand over what can be pressed, checked only when the mouse moves.
         if (mouse != _cursorCheckedAt)
@@ -290,11 +310,53 @@ public sealed class DesktopHost : IScriptHost
         }
     }
 
+    private void ReadKeys(InputSystem input)
+    {
+        if (_keysQuietFrames > 0)
+        {
+            _keysQuietFrames--;
+            // Whatever the switch made up is read and dropped, so it does not come out later either.
+            while (Raylib.GetKeyPressed() != 0) { }
+            while (Raylib.GetCharPressed() != 0) { }
+            return;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        foreach (var (key, scroll) in PageKeys)
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.PressScrollKey(scroll);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var key in KeyBindings.Watched)
+            if (Raylib.IsKeyPressed(key) || (KeyBindings.Repeats(key) && Raylib.IsKeyPressedRepeat(key)))
+                input.PressKey(KeyBindings.Map(key, shift));
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+    }
+
     /// <summary>The full-screen key goes through the game's setting, so the stored switch and the window agree.</summary>
     private void ToggleFullscreen()
     {
         if (_world.Get<Brindle.Profile.ComfortSettings>() is { } comfort) comfort.ToggleFullscreen();
-        else Raylib.ToggleBorderlessWindowed();
+        else { Raylib.ToggleBorderlessWindowed(); OnWindowModeSwitched(); }
+    }
+
+    /// <summary>A mode switch (the key or the settings' row) must never come out as a key: the next frames' keys are dropped.</summary>
+    private void OnWindowModeSwitched() => _keysQuietFrames = QuietFramesAfterModeSwitch;
+
+    /// <summary>
+    /// Tells the game when the window loses or gets back the keyboard, or comes back from being minimised; the
+    /// sound ducks while the window is in the background and is silent while it is minimised.
+    /// </summary>
+    private void WatchWindow(bool minimised)
+    {
+        var input = _world.Input;
+        if (_wasMinimised && !minimised) input.ReportWindow(WindowEvents.Restored);
+        _wasMinimised = minimised;
+        bool focused = Raylib.IsWindowFocused();
+        if (focused != _focused && !minimised)
+        {
+            _focused = focused;
+            input.ReportWindow(focused ? WindowEvents.FocusGained : WindowEvents.FocusLost);
+            _log.Info(focused ? "Window focused" : "Window lost the focus");
+        }
+        Raylib.SetMasterVolume(minimised ? 0f : _focused && !_scriptUnfocused ? 1f : DuckedVolume);
     }
 
     private static readonly (KeyboardKey, ScrollKeys)[] PageKeys =
@@ -349,15 +411,29 @@ public sealed class DesktopHost : IScriptHost
         {
             case ScriptKey.Back: _world.Input.PressBack(); break;
             case ScriptKey.F11: ToggleFullscreen(); break;
+            case ScriptKey.Unfocus: _scriptUnfocused = true; _world.Input.ReportWindow(WindowEvents.FocusLost); break;
+            case ScriptKey.Focus: _scriptUnfocused = false; _world.Input.ReportWindow(WindowEvents.FocusGained); break;
             case ScriptKey.Minimise: Raylib.MinimizeWindow(); break;
             case ScriptKey.Restore: Raylib.RestoreWindow(); break;
-            case ScriptKey.Up: _world.Input.PressScrollKey(ScrollKeys.Up); break;
-            case ScriptKey.Down: _world.Input.PressScrollKey(ScrollKeys.Down); break;
+            case ScriptKey.Up: _world.Input.PressScrollKey(ScrollKeys.Up); _world.Input.PressKey(GameKey.Up); break;
+            case ScriptKey.Down: _world.Input.PressScrollKey(ScrollKeys.Down); _world.Input.PressKey(GameKey.Down); break;
             case ScriptKey.PageUp: _world.Input.PressScrollKey(ScrollKeys.PageUp); break;
             case ScriptKey.PageDown: _world.Input.PressScrollKey(ScrollKeys.PageDown); break;
             case ScriptKey.Home: _world.Input.PressScrollKey(ScrollKeys.Home); break;
             case ScriptKey.End: _world.Input.PressScrollKey(ScrollKeys.End); break;
         }
+    }
+
+    void IScriptHost.NamedKey(string name)
+    {
+        if (!KeyBindings.TryParse(name, out var key)) return;
+        switch (key)
+        {
+            case KeyboardKey.Escape: _world.Input.PressBack(); return;
+            case KeyboardKey.F11: ToggleFullscreen(); return;
+        }
+        foreach (var (k, scroll) in PageKeys) if (k == key) _world.Input.PressScrollKey(scroll);
+        _world.Input.PressKey(KeyBindings.Map(key, KeyBindings.ImpliesShift(name)));
     }
 
     void IScriptHost.AtEndOfFrame(ScriptCommand command) => _endOfFrame.Add(command);

@@ -14,7 +14,13 @@ public static class DumpWriter
 {
     public static byte[] Build(World world, IGameHooks hooks, ILog log)
     {
-        try { return Write(world, json => hooks.WriteDump(json)); }
+        try
+        {
+            return Write(world, json =>
+            {
+                hooks.WriteDump(json);
+            });
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             log.Error($"The game's dump failed: {e.Message}");

@@ -5,7 +5,7 @@ namespace Brindle.Desktop.Scripting;
 
 public enum ScriptOp { Wait, Click, ClickNode, Down, Move, Up, Wheel, Key, Screenshot, Dump, Quit, Kill, Grant }
 
-public enum ScriptKey { Back, F11, Minimise, Restore, Up, Down, PageUp, PageDown, Home, End }
+public enum ScriptKey { Back, F11, Minimise, Restore, Up, Down, PageUp, PageDown, Home, End, Unfocus, Focus, Named }
 
 /// <summary>
 /// One script line. Points are in canvas units with the origin at the TOP left, as a person reads a screenshot;
@@ -17,6 +17,8 @@ public sealed record ScriptCommand(ScriptOp Op, int Line)
     public Vector2 Point { get; init; }
     public string Text { get; init; } = "";
     public ScriptKey Key { get; init; }
+    /// <summary>For <c>key</c> with any other key: its name as the keyboard layer knows it (<c>enter</c>, <c>one</c>, <c>f1</c>).</summary>
+    public string KeyName { get; init; } = "";
     /// <summary>For <c>grant</c>: how many gems or hearts (Text says which).</summary>
     public int Amount { get; init; }
     /// <summary>For <c>wheel</c>: notches, positive away from the player (up the page), negative towards the end.</summary>
@@ -34,7 +36,7 @@ public sealed record ScriptCommand(ScriptOp Op, int Line)
             $"{Op.ToString().ToLowerInvariant()} {Point.X.ToString(CultureInfo.InvariantCulture)} {Point.Y.ToString(CultureInfo.InvariantCulture)}",
         ScriptOp.ClickNode => $"click {Text}",
         ScriptOp.Wheel => $"wheel {Notches.ToString(CultureInfo.InvariantCulture)} {Point.X.ToString(CultureInfo.InvariantCulture)} {Point.Y.ToString(CultureInfo.InvariantCulture)}",
-        ScriptOp.Key => $"key {Key.ToString().ToLowerInvariant()}",
+        ScriptOp.Key => Key == ScriptKey.Named ? $"key {KeyName}" : $"key {Key.ToString().ToLowerInvariant()}",
         ScriptOp.Screenshot => $"screenshot {Text}",
         ScriptOp.Dump => $"dump {Text}",
         ScriptOp.Grant => $"grant {Text} {Amount.ToString(CultureInfo.InvariantCulture)}",
@@ -118,7 +120,7 @@ public static class ScriptParser
                 return new ScriptCommand(ScriptOp.Wheel, number) { Notches = notches, Point = at };
 
             case "key":
-                const string keys = "escape, back, f11, minimise, restore, up, down, pageup, pagedown, home, end";
+                const string keys = "escape, back, f11, minimise, restore, unfocus, focus, or any key's name: one, left, enter, space, w, m, f1, tab, …";
                 if (args.Length != 1) throw Bad($"key needs one key name ({keys})");
                 ScriptKey key = args[0].ToLowerInvariant() switch
                 {
@@ -132,9 +134,13 @@ public static class ScriptParser
                     "pagedown" => ScriptKey.PageDown,
                     "home" => ScriptKey.Home,
                     "end" => ScriptKey.End,
-                    _ => throw Bad($"unknown key '{args[0]}' ({keys})"),
+                    "unfocus" => ScriptKey.Unfocus,
+                    "focus" => ScriptKey.Focus,
+                    _ => ScriptKey.Named,
                 };
-                return new ScriptCommand(ScriptOp.Key, number) { Key = key };
+                if (key != ScriptKey.Named) return new ScriptCommand(ScriptOp.Key, number) { Key = key };
+                if (!Hosting.KeyBindings.IsKeyName(args[0])) throw Bad($"unknown key '{args[0]}' ({keys})");
+                return new ScriptCommand(ScriptOp.Key, number) { Key = key, KeyName = args[0].ToLowerInvariant() };
 
             case "screenshot":
                 if (rest.Length == 0) throw Bad("screenshot needs a file name");

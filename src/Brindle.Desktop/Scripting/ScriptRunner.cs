@@ -14,6 +14,8 @@ public interface IScriptHost
     /// <summary>The mouse wheel over a screen point (positive notches away from the player).</summary>
     void Wheel(Vector2 screen, float notches);
     void Key(ScriptKey key);
+    /// <summary>Any other key, by its name (<c>enter</c>, <c>one</c>, <c>f1</c>), as if it had been pressed.</summary>
+    void NamedKey(string name) { }
     /// <summary>Runs a screenshot, dump, quit or kill after this frame has been drawn, in script order.</summary>
     void AtEndOfFrame(ScriptCommand command);
     /// <summary>Ends the process at once, as a crash would: no hooks, nothing saved.</summary>
@@ -86,7 +88,9 @@ public sealed class ScriptRunner
                 case ScriptOp.Move: _host.PointerMove(c.ScreenPoint); return;
                 case ScriptOp.Up: _host.PointerUp(c.ScreenPoint); return;
                 case ScriptOp.Wheel: _host.Wheel(c.ScreenPoint, c.Notches); return;
-                case ScriptOp.Key: _host.Key(c.Key); return;
+                case ScriptOp.Key:
+                    if (c.Key == ScriptKey.Named) _host.NamedKey(c.KeyName); else _host.Key(c.Key);
+                    return;
                 case ScriptOp.Grant:
                 {
                     var wallet = _host.World.Get<CurrencyOverlay>();

@@ -10,8 +10,10 @@ namespace Brindle.Desktop.Services;
 public sealed class RaylibWindowMode : IWindowMode
 {
     private readonly ILog _log;
+    private readonly Action? _switched;
 
-    public RaylibWindowMode(ILog log) { _log = log; }
+    /// <param name="switched">Told after every switch (the host drops the keys a switch can make up).</param>
+    public RaylibWindowMode(ILog log, Action? switched = null) { _log = log; _switched = switched; }
 
     public bool IsFullscreen => Raylib.IsWindowReady() && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
@@ -19,6 +21,7 @@ public sealed class RaylibWindowMode : IWindowMode
     {
         if (!Raylib.IsWindowReady() || IsFullscreen == on) return;
         Raylib.ToggleBorderlessWindowed();
+        _switched?.Invoke();
         _log.Info(on ? "Full screen" : "Windowed");
     }
 }

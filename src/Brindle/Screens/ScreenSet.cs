@@ -26,6 +26,7 @@ public static class ScreenSet
         popups.Add(root.Add(new StateStatistics()));
         popups.Add(root.Add(new StatePolicy()));
         popups.Add(root.Add(new StateMoreGames()));
+        popups.Add(root.Add(new StateKeys()));
         var shopCircle = root.Add(new StateShopCircle());
         popups.Add(shopCircle);
         popups.Add(root.Add(new StateSpinwheel()));

@@ -50,6 +50,7 @@ public sealed class StateSetting : PopupState
         (_moreGamesSlot, moreGames) = PolicyEntry("MoreGames", "More games", PolicyArt.Tiles, versionY);
         moreGames.Clicked += OnMoreGamesClicked;
         AddClose(OnBackClicked);
+        Ui.Pill(panel, "Keys", "Keys", null, ScreenArt.Secondary, ScreenArt.SecondaryText, new Vector2(190, 76), new Vector2(-moveablePanel.SizeDelta.X / 2 + 145f, versionY), ScreenArt.CaptionFont * 0.8f).Clicked += OnKeysClicked;
     }
 
     private static readonly SettingSwitch[] ComfortKinds =
@@ -175,6 +176,12 @@ public sealed class StateSetting : PopupState
     public void OnPrivacyClicked()
     {
         if (IsShown && Stack != null) StatePolicy.ShowPolicy(Stack);
+    }
+
+    /// <summary>The keys card, over the settings.</summary>
+    public void OnKeysClicked()
+    {
+        if (IsShown) Stack?.LoadPopup(StateKeys.PopupName);
     }
 
     public void OnMoreGamesClicked()

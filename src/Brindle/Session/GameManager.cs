@@ -359,6 +359,19 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         }
     }
 
+    /// <summary>A circle chosen from the keys or a gamepad; in the lesson only the circles it points at take it.</summary>
+    public void TapCircle(int index)
+    {
+        switch (_state)
+        {
+            case State.Playing: pieceHolderManager.TapCircle(index, BoosterType.None); break;
+            case State.PrepareUseWand: pieceHolderManager.TapCircle(index, BoosterType.Wand); break;
+            case State.Tut_00: case State.Tut_01: case State.Tut_02: case State.Tut_03:
+                if (TutorialScript.StepOf(_state)!.OpenCircles.Contains(index)) pieceHolderManager.TapCircle(index, BoosterType.None);
+                break;
+        }
+    }
+
     public void OnPointerMove()
     {
         if (_state == State.Playing) pieceHolderManager.OnPointerMove();
@@ -597,6 +610,8 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         W.Get<Purchases>()?.WriteDump(json);
         W.Get<ComfortSettings>()?.WriteDump(json);
         W.Get<PlayerStats>()?.WriteDump(json);
+        W.Get<KeyboardFocus>()?.WriteDump(json);
+        W.Get<HoverPreview>()?.WriteDump(json);
         json.WriteString("saveProblem", W.Services.Preferences.SaveProblem);
     }
 

@@ -38,9 +38,9 @@ public class SavedGameWindowTests
         Assert.True(dump.GetProperty("hasSaveEndless").GetBoolean());
     }
 
-    private static void AssertSameGame(JsonElement before, JsonElement after)
+    private static void AssertSameGame(JsonElement before, JsonElement after, string state = "Playing")
     {
-        Assert.Equal("Playing", after.GetProperty("state").GetString());
+        Assert.Equal(state, after.GetProperty("state").GetString());
         Assert.Equal(GameDump.Board(before), GameDump.Board(after));
         Assert.Equal(GameDump.Centre(before), GameDump.Centre(after));
         Assert.Equal(GameDump.Next(before), GameDump.Next(after));
@@ -105,7 +105,9 @@ public class SavedGameWindowTests
         var atMoves = GameDump.Read(played);
         AssertPlayed(atMoves);
         var afterReturn = GameDump.Read(back);
-        AssertSameGame(atMoves, afterReturn);
+        // The player left mid-game: the return shows the pause over the same game.
+        AssertSameGame(atMoves, afterReturn, state: "Pause");
+        Assert.Equal("PAUSE", GameDump.Popups(afterReturn));
 
         var (record, sessions) = Stored(data);
         Assert.True(RecordDuration(record) >= atMoves.GetProperty("gameDuration").GetDouble() + 1.0,

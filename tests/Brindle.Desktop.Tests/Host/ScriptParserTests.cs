@@ -25,6 +25,13 @@ public class ScriptParserTests
         { "key PageDown", "key pagedown" },
         { "key up", "key up" },
         { "key end", "key end" },
+        { "key unfocus", "key unfocus" },
+        { "key Focus", "key focus" },
+        { "key space", "key space" },
+        { "key ONE", "key one" },
+        { "key kp_5", "key kp_5" },
+        { "key F1", "key f1" },
+        { "key question", "key question" },
         { "wheel -3", "wheel -3 540 960" },
         { "wheel 0.5 100 200", "wheel 0.5 100 200" },
         { "screenshot /tmp/a b.png", "screenshot /tmp/a b.png" },
@@ -57,7 +64,10 @@ public class ScriptParserTests
     [InlineData("move a b", "move needs X Y")]
     [InlineData("up 5", "up needs X Y")]
     [InlineData("key", "key needs one key name")]
-    [InlineData("key space", "unknown key 'space'")]
+    [InlineData("key spacebar", "unknown key 'spacebar'")]
+    [InlineData("key 5", "unknown key '5'")]
+    [InlineData("key null", "unknown key 'null'")]
+    [InlineData("key enter now", "key needs one key name")]
     [InlineData("wheel", "wheel needs a number of notches")]
     [InlineData("wheel 0", "wheel needs a number of notches")]
     [InlineData("wheel down", "wheel needs a number of notches")]

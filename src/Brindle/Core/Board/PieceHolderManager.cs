@@ -172,6 +172,17 @@ public sealed class PieceHolderManager : Node
         Currentindex = -1;
     }
 
+    /// <summary>
+    /// A circle chosen without the pointer (the keys, a gamepad): what a press and release on it would do. The
+    /// piece drops, or with the wand aimed the circle is emptied; an empty circle keeps the wand aimed.
+    /// </summary>
+    public void TapCircle(int index, BoosterType t)
+    {
+        if (_isDoingAnimMatch || index < 0 || index >= _pieceHolders.Length) return;
+        if (t == BoosterType.None) { OnPieceHolderUp(index); return; }
+        if (!_pieceHolders[index].piece.CheckEmty()) World!.Routines.Start(this, C_UseWand(index));
+    }
+
     public void OnPieceHolderDown(int index, BoosterType t)
     {
         if (t == BoosterType.None) Currentindex = index;

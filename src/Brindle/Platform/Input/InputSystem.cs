@@ -20,6 +20,10 @@ public sealed class InputSystem
     private readonly List<Queued> _queue = new(16);
     private bool _backQueued;
     private ScrollKeys _keysQueued;
+    // Keys are few per frame; the two buffers swap so nothing is allocated in play.
+    private List<GameKey> _gameKeysQueued = new(8);
+    private List<GameKey> _gameKeysDown = new(8);
+    private WindowEvents _windowQueued;
     private Node? _pressed;        // the handler that took the press
     private Vector2 _pressPosition;
     private Vector2 _lastPosition;
@@ -33,6 +37,12 @@ public sealed class InputSystem
     public bool BackKeyDown { get; private set; }
     /// <summary>The page keys that went down during this frame.</summary>
     public ScrollKeys ScrollKeysDown { get; private set; }
+    /// <summary>The game keys that went down during this frame, in order.</summary>
+    public IReadOnlyList<GameKey> KeysDown => _gameKeysDown;
+    /// <summary>What happened to the window since the last frame.</summary>
+    public WindowEvents WindowEventsNow { get; private set; }
+    /// <summary>True during a frame in which the pointer moved, pressed or not (the mouse took over from the keys).</summary>
+    public bool PointerMoved { get; private set; }
     public bool IsPointerDown { get; private set; }
     public Vector2 PointerPosition => _lastPosition;
     /// <summary>The node that took the current press, if any.</summary>
@@ -51,6 +61,11 @@ public sealed class InputSystem
         if (notches != 0 && float.IsFinite(notches)) _queue.Add(new Queued(Kind.Wheel, screen, notches));
     }
     public void PressScrollKey(ScrollKeys key) => _keysQueued |= key;
+    public void PressKey(GameKey key)
+    {
+        if (key != GameKey.None && _gameKeysQueued.Count < 32) _gameKeysQueued.Add(key);
+    }
+    public void ReportWindow(WindowEvents events) => _windowQueued |= events;
 
     internal void ApplyQueued()
     {
@@ -58,9 +73,15 @@ public sealed class InputSystem
         _backQueued = false;
         ScrollKeysDown = _keysQueued;
         _keysQueued = ScrollKeys.None;
+        (_gameKeysDown, _gameKeysQueued) = (_gameKeysQueued, _gameKeysDown);
+        _gameKeysQueued.Clear();
+        WindowEventsNow = _windowQueued;
+        _windowQueued = WindowEvents.None;
+        PointerMoved = false;
         for (int i = 0; i < _queue.Count; i++)
         {
             var q = _queue[i];
+            if (q.Kind is Kind.Move or Kind.Down) PointerMoved = true;
             // A failing handler is the game's fault, not the frame's: log it and go on, or the frame would stop
             // before the queue is cleared and the same click would be replayed every frame after.
             try
