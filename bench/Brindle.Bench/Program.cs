@@ -4,6 +4,7 @@ namespace Brindle.Bench;
 /// Benchmarks, one subcommand each:
 ///   dotnet run -c Release --project bench/Brindle.Bench -- frame [options]
 ///   dotnet run -c Release --project bench/Brindle.Bench -- rules [options]
+///   dotnet run -c Release --project bench/Brindle.Bench -- render [options]   (needs an X display)
 ///   dotnet run -c Release --project bench/Brindle.Bench -- soak [--window] [options]
 ///   dotnet run -c Release --project bench/Brindle.Bench -- --bdn [BenchmarkDotNet options]
 /// A new benchmark is a static class with <c>int Run(string[] args)</c> and one line in <see cref="Commands"/>.
@@ -15,6 +16,7 @@ public static class Program
         ("frame", "frame cost of a headless scene: median and p99 update time, bytes allocated per frame", FrameBenchmark.Run),
         ("rules", "ring rules throughput: moves resolved per second, no scene", RulesBenchmark.Run),
         ("soak", "a long session on the headless host (counts and heap a minute at a time), or --window: the real window's memory", SoakBenchmark.Run),
+        ("render", "drawing the busiest screens: the game's renderer against the same primitives as plain Raylib calls, in one window", RenderBenchmark.Run),
         ("bdn", "the frame step under BenchmarkDotNet (same as --bdn); further options go to BenchmarkDotNet", BdnRunner.Run),
     };
 
