@@ -32,11 +32,12 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A)
 }
 
 /// <summary>
-/// Every shape and glyph goes through one batch of quads, so a frame is a handful of draw calls. Three small
-/// programs share it: shapes (smoothed from signed distances, no texture read), glyphs (the font atlas's
-/// coverage) and pictures (a texture with rounded corners). A software GL runs every branch of a shader for every
-/// pixel, so a shape pixel that paid for the atlas read it never uses would cost nearly twice as much; the batch
-/// switches program only where a text run starts or ends. Edges are smoothed in the shader (the window's own
+/// Every shape and glyph goes through one batch of quads, so a frame is a handful of draw calls. Small programs
+/// share it, one per kind: boxes, rings and ring segments, flat polygons, strokes (each smoothed from its signed
+/// distance, no texture read), glyphs (the font atlas's coverage) and pictures (a texture with rounded corners).
+/// A software GL runs every branch of a shader for every pixel, so one shader for all would make every pixel
+/// pay for every kind and for the atlas read; the batch changes program only where the kind changes (a text run
+/// starts or ends, a box follows a ring), and a change costs one draw call. Edges are smoothed in the shader (the window's own
 /// multisampling is not there on every machine, and never under Xvfb). A quad's kind and softness ride in the
 /// vertex z, its two shape parameters in the vertex normal.
 /// </summary>
@@ -72,7 +73,7 @@ public sealed class QuadBatch : IDisposable
         }
         """;
 
-    private const string ShapeShader = """
+    private const string ShapeHeader = """
         #version 330
         in vec2 fragUv;
         flat in vec3 fragShape;
@@ -87,47 +88,58 @@ public sealed class QuadBatch : IDisposable
             return a;
         }
 
-        void main()
-        {
-            int kind = int(floor(fragShape.x + 0.2));
-            float soft = clamp((fragShape.x - float(kind)) / 0.7, 0.0, 1.0);
-            float a = 1.0;
-            if (kind == 0)
-            {
-                float l = fragShape.y;
-                vec2 h = l >= 0.0 ? vec2(l, 1.0) : vec2(1.0, -l);
-                float r = fragShape.z;
-                vec2 q = abs(fragUv) - h + vec2(r);
-                float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-                a = shade(d, soft);
-            }
-            else if (kind == 1)
-            {
-                float len = length(fragUv);
-                float d = len - 1.0;
-                float inner = fragShape.y;
-                if (inner > 0.0) d = max(d, inner - len);
-                float halfAngle = fragShape.z;
-                if (halfAngle < 3.14159)
-                {
-                    float ang = atan(abs(fragUv.y), fragUv.x);
-                    d = max(d, (ang - halfAngle) * len);
-                }
-                a = shade(d, soft);
-            }
-            else if (kind == 4)
-            {
-                a = 0.5 * clamp(1.0 - fragUv.y, 0.0, 1.0);
-            }
-            else if (kind == 5)
-            {
-                vec2 q = vec2(max(abs(fragUv.x) - fragShape.y, 0.0), fragUv.y);
-                a = cover(length(q) - 1.0);
-            }
+        float softness() { return clamp((fragShape.x - floor(fragShape.x + 0.2)) / 0.7, 0.0, 1.0); }
+        """;
+
+    private const string ShapeFooter = """
+
             finalColor = vec4(fragColor.rgb, fragColor.a * a);
             if (finalColor.a <= 0.0) discard;
         }
         """;
+
+    // One program per kind of shape: a software GL runs every branch of a shader for every pixel, so a shader
+    // that served every kind would make each pixel pay for them all.
+    private const string BoxShader = ShapeHeader + """
+        void main()
+        {
+            float l = fragShape.y;
+            vec2 h = l >= 0.0 ? vec2(l, 1.0) : vec2(1.0, -l);
+            float r = fragShape.z;
+            vec2 q = abs(fragUv) - h + vec2(r);
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+            float a = shade(d, softness());
+        """ + ShapeFooter;
+
+    private const string RingShader = ShapeHeader + """
+        void main()
+        {
+            float len = length(fragUv);
+            float d = len - 1.0;
+            float inner = fragShape.y;
+            if (inner > 0.0) d = max(d, inner - len);
+            float halfAngle = fragShape.z;
+            if (halfAngle < 3.14159)
+            {
+                float ang = atan(abs(fragUv.y), fragUv.x);
+                d = max(d, (ang - halfAngle) * len);
+            }
+            float a = shade(d, softness());
+        """ + ShapeFooter;
+
+    // Flat colour; a polygon's fringe fades out over its uv.y, which is 0 on solid triangles.
+    private const string FlatShader = ShapeHeader + """
+        void main()
+        {
+            float a = fragShape.x > 3.5 ? 0.5 * clamp(1.0 - fragUv.y, 0.0, 1.0) : 1.0;
+        """ + ShapeFooter;
+
+    private const string CapsuleShader = ShapeHeader + """
+        void main()
+        {
+            vec2 q = vec2(max(abs(fragUv.x) - fragShape.y, 0.0), fragUv.y);
+            float a = cover(length(q) - 1.0);
+        """ + ShapeFooter;
 
     private const string GlyphShader = """
         #version 330
@@ -165,19 +177,26 @@ public sealed class QuadBatch : IDisposable
         }
         """;
 
-    private enum Program { None, Shapes, Glyphs, Pictures }
+    private enum Program { None, Box, Ring, Flat, Capsule, Glyphs, Pictures }
 
-    private Shader _shapes, _glyphs, _pictures;
+    private readonly Shader[] _shaders = new Shader[(int)Program.Pictures + 1];
     private Program _program;
     private uint _texture;
     private bool _open;
 
     public QuadBatch()
     {
-        _shapes = Load(ShapeShader, out bool shapes);
-        _glyphs = Load(GlyphShader, out bool glyphs);
-        _pictures = Load(PictureShader, out bool pictures);
-        IsValid = shapes && glyphs && pictures;
+        bool valid = true;
+        foreach (var (program, source) in new[]
+        {
+            (Program.Box, BoxShader), (Program.Ring, RingShader), (Program.Flat, FlatShader), (Program.Capsule, CapsuleShader),
+            (Program.Glyphs, GlyphShader), (Program.Pictures, PictureShader),
+        })
+        {
+            _shaders[(int)program] = Load(source, out bool ok);
+            valid &= ok;
+        }
+        IsValid = valid;
     }
 
     private static Shader Load(string fragment, out bool valid)
@@ -199,7 +218,7 @@ public sealed class QuadBatch : IDisposable
         _program = Program.None;
         Switches = 0;
         Rlgl.DisableBackfaceCulling(); // mirrored nodes flip the winding
-        Use(Program.Shapes);
+        Use(Program.Flat);
         Rlgl.SetTexture(_texture);
         Rlgl.Begin(DrawMode.Quads);
         _open = true;
@@ -222,7 +241,7 @@ public sealed class QuadBatch : IDisposable
         if (_program == program) return;
         if (_program != Program.None) Switches++;
         _program = program;
-        Raylib.BeginShaderMode(program switch { Program.Glyphs => _glyphs, Program.Pictures => _pictures, _ => _shapes });
+        Raylib.BeginShaderMode(_shaders[(int)program]);
     }
 
     private void Switch(Program program)
@@ -239,7 +258,7 @@ public sealed class QuadBatch : IDisposable
     public void Quad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
         Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Vector3 shape, Rgba c)
     {
-        Switch(Program.Shapes);
+        Switch(ProgramFor(shape.X));
         Emit(p0, p1, p2, p3, uv0, uv1, uv2, uv3, shape, c);
     }
 
@@ -250,6 +269,14 @@ public sealed class QuadBatch : IDisposable
         Switch(Program.Glyphs);
         Emit(p0, p1, p2, p3, uv0, uv1, uv2, uv3, new Vector3(Code(QuadKind.Glyph), 0, 0), c);
     }
+
+    private static Program ProgramFor(float code) => (QuadKind)(int)code switch
+    {
+        QuadKind.Box => Program.Box,
+        QuadKind.Ring => Program.Ring,
+        QuadKind.Capsule => Program.Capsule,
+        _ => Program.Flat,
+    };
 
     private static void Emit(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
         Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Vector3 shape, Rgba c)
@@ -289,8 +316,10 @@ public sealed class QuadBatch : IDisposable
 
     public void Dispose()
     {
-        foreach (var shader in new[] { _shapes, _glyphs, _pictures })
-            if (shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(shader);
-        _shapes = _glyphs = _pictures = default;
+        for (int i = 0; i < _shaders.Length; i++)
+        {
+            if (_shaders[i].Id != 0 && _shaders[i].Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shaders[i]);
+            _shaders[i] = default;
+        }
     }
 }
