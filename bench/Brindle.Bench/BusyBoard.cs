@@ -14,12 +14,13 @@ internal static class BusyBoard
         """{"duration":40,"previewBlockHolderPieceData":[1,0,0,0,0,0],"pieces":[[1,1,1,0,0,0],[0,1,1,0,1,0],[1,0,0,1,1,0],[0,0,1,1,1,0],[1,1,0,0,0,1],[0,1,0,0,0,0]],"continueCount":0,"nextPieceX":1,"nextPieceY":0,"score":120}""";
 
     /// <summary>A headless game on that profile, on the game screen with the board restored.</summary>
-    public static (FakeServices Services, HeadlessHost Host) OnBoard(int seed, ITextMeasure? measure = null)
+    public static (FakeServices Services, HeadlessHost Host) OnBoard(int seed, ITextMeasure? measure = null, int hearts = 1)
     {
         var services = new FakeServices(seed);
         services.Preferences.SetInt("finishTut", 1);
         services.Preferences.SetString("vipgift", Brindle.Profile.TimeStampText.FromUtc(services.Clock.UtcNow));
         services.Preferences.SetString("gameDataEndless", SavedGame);
+        services.Preferences.SetInt("heart", hearts);
         var built = services.Build();
         if (measure != null) built = WithMeasure(built, measure);
         var host = new HeadlessHost(built);
