@@ -38,6 +38,8 @@ public sealed class DesktopHost : IScriptHost
     private Vector2 _lastMouse;
     private Vector2 _cursorCheckedAt = new(float.NaN);
     private bool _handCursor;
+    private long _startedAt;
+    private bool _firstFrameTold;
 
     public DesktopHost(HostOptions options, string dataDir, IReadOnlyList<ScriptCommand>? script, DesktopLog log)
     {
@@ -51,6 +53,7 @@ public sealed class DesktopHost : IScriptHost
 
     public int Run()
     {
+        _startedAt = Stopwatch.GetTimestamp();
         SqlitePreferenceStore? store = null;
         DataFiles? files = null;
         RaylibAudio? audio = null;
@@ -235,6 +238,11 @@ public sealed class DesktopHost : IScriptHost
                 worstTicks = Math.Max(worstTicks, spent);
             }
             Raylib.EndDrawing();
+            if (framesRun == 1 && running && !_firstFrameTold)
+            {
+                _firstFrameTold = true;
+                _log.Info($"First frame shown, {Stopwatch.GetElapsedTime(_startedAt).TotalMilliseconds:0} ms after the host started");
+            }
             if (done) { lifecycle.Close(); break; }
         }
 
