@@ -36,12 +36,13 @@ public sealed class Renderer : IDisposable
     private int _clipDepth;
     private int _clipsTooDeep;
 
-    public Renderer(ILog log)
+    /// <summary>Needs the window. <paramref name="font"/> is the glyph image made beforehand, if any (it is used up here).</summary>
+    public Renderer(ILog log, PreparedFont? font = null)
     {
         _log = log;
         _batch = new QuadBatch();
         if (!_batch.IsValid) _log.Error("A drawing shader did not compile; shapes or text will look wrong");
-        _font = FontAtlas.Load(log);
+        _font = font != null ? FontAtlas.Load(log, font) : FontAtlas.Load(log);
         _pictures = new PictureTextures(log);
         _texel = new Vector2(1f / Math.Max(1, _font.Texture.Width), 1f / Math.Max(1, _font.Texture.Height));
     }
