@@ -144,17 +144,30 @@ public static class StartupBenchmark
         }
     }
 
-    /// <summary>"bare-window": the anchor, a Raylib-cs window that shows one frame (a clear and a circle) and closes.</summary>
+    /// <summary>
+    /// "bare-window [--seconds S]": the anchor of the start-up and memory benchmarks, a Raylib-cs window that
+    /// clears and draws one circle; it shows one frame and closes, or with --seconds keeps drawing at 60 frames a
+    /// second for that long.
+    /// </summary>
     public static int BareWindow(string[] args)
     {
+        double seconds = 0;
+        if (args.Length == 2 && args[0] == "--seconds" && double.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0) seconds = s;
+        else if (args.Length != 0) { Console.Error.WriteLine("Usage: bare-window [--seconds S]"); return 2; }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "bare");
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(24, 28, 36, 255));
-        Raylib.DrawCircle(270, 480, 120, new Color(240, 100, 100, 255));
-        Raylib.EndDrawing();
-        Console.Error.WriteLine(FirstFrameLine);
+        if (seconds > 0) Raylib.SetTargetFPS(60);
+        var clock = Stopwatch.StartNew();
+        bool told = false;
+        do
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(24, 28, 36, 255));
+            Raylib.DrawCircle(270, 480, 120, new Color(240, 100, 100, 255));
+            Raylib.EndDrawing();
+            if (!told) { Console.Error.WriteLine(FirstFrameLine); told = true; }
+        } while (clock.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose());
         Raylib.CloseWindow();
         return 0;
     }
