@@ -3,7 +3,6 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Brindle.Platform.Hosting;
 
 namespace Brindle.Bench;
 
@@ -27,18 +26,19 @@ public static class BdnRunner
 [MemoryDiagnoser]
 public class FrameStepBenchmark
 {
-    private HeadlessHost _host = null!;
+    private FrameScene _scene = null!;
 
-    [Params("gallery")]
+    [Params("gallery", "game")]
     public string Scene { get; set; } = "gallery";
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = FrameScene.Create(Scene, seed: 1).Host;
-        _host.Step(600);
+        _scene = FrameScene.Create(Scene, seed: 1);
+        for (int i = 0; i < 600; i++) _scene.Step();
     }
 
+    /// <summary>One frame with its input (the game scene is played as the frame benchmark plays it).</summary>
     [Benchmark(Description = "one frame")]
-    public void Frame() => _host.Step();
+    public void Frame() => _scene.Step();
 }

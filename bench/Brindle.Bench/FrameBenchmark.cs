@@ -5,14 +5,17 @@ namespace Brindle.Bench;
 
 /// <summary>
 /// "frame": what one frame of a scene costs the game on the headless host (input, updates, routines, tweens;
-/// no drawing). After a warm-up (at least N frames and S seconds, so the JIT has moved the hot code to its
-/// optimised tier; a run of 10,000 short frames alone would mostly measure first-tier code) it times every
-/// frame with Stopwatch ticks and brackets it with
-/// <see cref="GC.GetAllocatedBytesForCurrentThread"/>, then reports the median, the 99th percentile, the worst
-/// frame and the mean, for time and for bytes allocated.
+/// no drawing). The game scene is played (<see cref="PlayedGame"/>): moves every half second, the pause pop-up,
+/// game overs and continues, on a returning player's board with slices. Its warm-up is counted in game frames
+/// (N frames of the measured game before timing starts); the JIT is warmed beforehand on a throwaway copy of
+/// the same game for S seconds, so the timed frames run optimised code without the measured game having lived
+/// for hours of game time. The gallery warms itself for N frames and S seconds. Every frame is timed with
+/// Stopwatch ticks and bracketed with <see cref="GC.GetAllocatedBytesForCurrentThread"/> (the player's input is
+/// sent before the bracket); it reports the median, the 99th percentile, the worst frame and the mean, for time
+/// and for bytes allocated, and the collections during the run.
 ///
 /// Usage: frame [--frames N] [--warmup N] [--warmup-seconds S] [--scene gallery|game] [--seed N]
-///        (defaults: 10000 frames, 600 warm-up frames, 2 s of warm-up, gallery, seed 1)
+///        (defaults: 10000 frames, 600 warm-up frames, 2 s of JIT warm-up, game, seed 1)
 /// </summary>
 public static class FrameBenchmark
 {
@@ -22,7 +25,7 @@ public static class FrameBenchmark
     {
         int frames = 10_000, warmup = 600, seed = 1;
         double warmupSeconds = 2;
-        string scene = "gallery";
+        string scene = "game";
         for (int i = 0; i < args.Length; i++)
         {
             string opt = args[i];
@@ -43,11 +46,17 @@ public static class FrameBenchmark
 
         var w = Console.Out;
         Measure.WarnIfNotOptimised(w);
+        var warm = Stopwatch.StartNew();
+        long jitFrames = 0;
+        if (scene == "game")
+        {
+            var spare = FrameScene.Create(scene, seed + 1);
+            while (warm.Elapsed.TotalSeconds < warmupSeconds) { spare.Step(); jitFrames++; }
+        }
         var s = FrameScene.Create(scene, seed);
         var host = s.Host;
-        var warm = Stopwatch.StartNew();
         long warmed = 0;
-        while (warmed < warmup || warm.Elapsed.TotalSeconds < warmupSeconds) { host.Step(); warmed++; }
+        while (warmed < warmup || (scene != "game" && warm.Elapsed.TotalSeconds < warmupSeconds)) { s.Step(); warmed++; }
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -58,6 +67,7 @@ public static class FrameBenchmark
         long wall = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
+            s.Player?.BeforeFrame();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
@@ -75,7 +85,10 @@ public static class FrameBenchmark
         int errors = s.Services.Log.Errors.Count();
 
         w.WriteLine(FormattableString.Invariant(
-            $"frame: {scene} scene, headless, {frames:N0} frames of 1/60 s after {warmed:N0} warm-up frames ({warm.Elapsed.TotalSeconds:F1} s); {all:N0} nodes ({live:N0} live)"));
+            $"frame: {scene} scene, headless, {frames:N0} frames of 1/60 s after {warmed:N0} warm-up frames{(jitFrames > 0 ? $" (and {jitFrames:N0} frames of a spare game to warm the JIT)" : "")} ({warm.Elapsed.TotalSeconds:F1} s); {all:N0} nodes ({live:N0} live); load average {RenderBenchmark.LoadAverage()}"));
+        if (s.Player is { } p)
+            w.WriteLine(FormattableString.Invariant(
+                $"  played: {p.CircleTaps} circle taps, {p.Pauses} pauses, {p.Continues} continues, {p.GameOvers} game overs (warm-up included); {p.Missed} taps found no control"));
         Measure.Table(w, new[] { "per frame", "median", "p99", "max", "mean" }, new[]
         {
             new[] { "update time (µs)", Measure.F(Measure.Quantile(us, 0.5), 2), Measure.F(Measure.Quantile(us, 0.99), 2), Measure.F(us[^1], 2), Measure.F(us.Average(), 2) },

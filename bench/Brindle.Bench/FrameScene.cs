@@ -17,6 +17,15 @@ internal sealed class FrameScene
     public string Name { get; }
     public FakeServices Services { get; }
     public HeadlessHost Host { get; }
+    /// <summary>Who plays the scene (the game scene); null when the scene runs by itself.</summary>
+    public PlayedGame? Player { get; private init; }
+
+    /// <summary>One frame: the player's input for it, then the frame.</summary>
+    public void Step()
+    {
+        Player?.BeforeFrame();
+        Host.Step();
+    }
 
     public static FrameScene Create(string name, int seed)
     {
@@ -26,14 +35,10 @@ internal sealed class FrameScene
         {
             case "gallery": GalleryScene.Build(host.World); break;
             case "game":
-                // A returning player in the middle of an Endless game: past the tutorial and today's gift.
-                services.Preferences.SetInt("finishTut", 1);
-                services.Preferences.SetString("vipgift", Brindle.Profile.TimeStampText.FromUtc(services.Clock.UtcNow));
-                GameScene.Build(host.World, boot: false);
-                host.Advance(1);
-                if (!host.Click("Play")) throw new InvalidOperationException("the home screen has no Play control");
-                host.Advance(2);
-                break;
+                // A returning player in the middle of an Endless game with slices on the board, and hearts to
+                // pay for continues all session long.
+                var (played, board) = BusyBoard.OnBoard(seed, hearts: 1_000_000);
+                return new FrameScene(name, played, board) { Player = new PlayedGame(board) };
             default: throw new ArgumentException($"unknown scene '{name}' (one of: {string.Join(", ", Names)})");
         }
         return new FrameScene(name, services, host);

@@ -140,7 +140,7 @@ public static class WindowSoak
         long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
 
     /// <summary>The Release build of the host in this checkout, found from the bench's own folder upwards.</summary>
-    private static string? DefaultGame()
+    internal static string? DefaultGame()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Brindle.slnx")))

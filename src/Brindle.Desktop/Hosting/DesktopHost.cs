@@ -50,6 +50,8 @@ public sealed class DesktopHost : IScriptHost
     public const int QuietFramesAfterModeSwitch = 3;
     /// <summary>The master volume while the window is in the background: the music goes on, quieter.</summary>
     public const float DuckedVolume = 0.3f;
+    private long _startedAt;
+    private bool _firstFrameTold;
 
     public DesktopHost(HostOptions options, string dataDir, IReadOnlyList<ScriptCommand>? script, DesktopLog log)
     {
@@ -63,18 +65,26 @@ public sealed class DesktopHost : IScriptHost
 
     public int Run()
     {
+        _startedAt = Stopwatch.GetTimestamp();
         SqlitePreferenceStore? store = null;
+        Task<SqlitePreferenceStore>? storeOpening = null;
+        Task<PreparedFont?>? fontPreparing = null;
         DataFiles? files = null;
         RaylibAudio? audio = null;
         Renderer? renderer = null;
         bool window = false;
         try
         {
-            // The sound bank is synthesised while the window opens; it is joined before the game can play a sound.
+            // Work that needs no window runs while the window opens, each part joined just before its first use:
+            // the sound bank (before the game can play a sound), the profile (SQLite's native library, the
+            // quick check and the read; before the services exist) and the font (the remembered file or the
+            // lookup, and its glyphs rasterised; before the renderer).
             var bank = Task.Run(Brindle.Desktop.Audio.SoundBank.Build);
-            store = new SqlitePreferenceStore(_dataDir, _log);
+            storeOpening = Task.Run(() => new SqlitePreferenceStore(_dataDir, _log));
             files = new DataFiles(_dataDir, _log);
             files.RemoveLeftoverTemporaries();
+            var fontFiles = files;
+            fontPreparing = Task.Run(() => FontAtlas.Prepare(_log, fontFiles));
 
             Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
             // Always-run keeps the loop going while minimised, so the host sees the state and can tell the game.
@@ -96,7 +106,12 @@ public sealed class DesktopHost : IScriptHost
             _log.Info($"Sound bank: {clips.Count} clips synthesised in {synthMs:0} ms, start-up waited {waited:0} ms for it");
             clips.Clear(); // the device holds its own copy of the samples
             // Made before the services: texts are measured with its font.
-            renderer = new Renderer(_log);
+            renderer = new Renderer(_log, Join(fontPreparing, "Preparing the font"));
+            fontPreparing = null;
+            var opening = storeOpening;
+            storeOpening = null;
+            store = opening.GetAwaiter().GetResult(); // a store that cannot open stops the game, as it always has
+            _log.Info($"Start-up: window, font and profile ready {Stopwatch.GetElapsedTime(_startedAt).TotalMilliseconds:0} ms after the host started");
             var services = new GameServices
             {
                 Preferences = store,
@@ -123,7 +138,6 @@ public sealed class DesktopHost : IScriptHost
             _rumble.VibrateOn = () => Brindle.Profile.GameData.GetIsVibrate(_world);
             _hooks = _options.Gallery ? Brindle.GalleryScene.Build(_world) : Brindle.GameScene.Build(_world);
             _log.Info($"Data directory: {_dataDir}; font: {renderer.Font.Source}");
-            CollectStartUpGarbage();
             return Loop(renderer, audio);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -145,14 +159,28 @@ public sealed class DesktopHost : IScriptHost
                 if (files != null) KeepWindowPlace(files);
                 Raylib.CloseWindow();
             }
+            // A start that stopped before joining its background work still waits for it and lets go of it.
+            if (fontPreparing != null) Join(fontPreparing, "Preparing the font")?.Dispose();
+            store ??= storeOpening != null ? Join(storeOpening, "Opening the profile") : null;
             store?.Dispose();
+        }
+    }
+
+    /// <summary>Waits for work started in the background; its failure is logged and read as nothing.</summary>
+    private T? Join<T>(Task<T> task, string what) where T : class
+    {
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Error($"{what} failed: {e.Message}");
+            return null;
         }
     }
 
     /// <summary>
     /// Synthesising the sound bank and building the scene leave tens of megabytes of dead buffers, most of them in
     /// the large-object heap, which only a full collection frees and play alone may not bring about for hours.
-    /// One compacting collection before the first frame hands that memory back, so the footprint the player sees
+    /// One compacting collection right after the first frame hands that memory back, so the footprint the player sees
     /// in the first minute is the one the whole session keeps.
     /// </summary>
     private void CollectStartUpGarbage()
@@ -252,6 +280,13 @@ public sealed class DesktopHost : IScriptHost
                 worstTicks = Math.Max(worstTicks, spent);
             }
             Raylib.EndDrawing();
+            if (framesRun == 1 && running && !_firstFrameTold)
+            {
+                _firstFrameTold = true;
+                _log.Info($"First frame shown, {Stopwatch.GetElapsedTime(_startedAt).TotalMilliseconds:0} ms after the host started");
+                // Once the player sees the game, not before: the start-up garbage goes before the second frame.
+                CollectStartUpGarbage();
+            }
             if (done) { lifecycle.Close(); break; }
         }
 

@@ -17,7 +17,8 @@ public interface IGlyphMetrics
 /// <summary>
 /// The game's font: a rounded face when the system has one (Comfortaa, then Quicksand), else the system's bold
 /// sans-serif, else raylib's built-in font. It is rendered once, large, with mipmaps and trilinear filtering, so
-/// that text stays crisp from small labels to titles at any window size.
+/// that text stays crisp from small labels to titles at any window size. The rasterising and the smaller levels
+/// need no window (<see cref="Prepare"/>), so the host makes them while the window opens.
 /// </summary>
 public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 {
@@ -70,12 +71,48 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     }
 
     /// <summary>Needs the window (it makes a texture). Never fails: the built-in font is the last resort.</summary>
-    public static FontAtlas Load(ILog log)
+    public static FontAtlas Load(ILog log) => Load(log, Prepare(log, null));
+
+    /// <summary>
+    /// Finds the font and packs its glyphs into an image, without the window, so it can run on another thread
+    /// while the window opens. A font remembered in <paramref name="files"/> (see <see cref="FontChoice"/>) is
+    /// tried first, without asking fontconfig; the lookup runs only when there is none or it no longer loads, and
+    /// what it finds is remembered for the next start. Null when no font file could be rasterised.
+    /// </summary>
+    public static PreparedFont? Prepare(ILog log, IFiles? files)
     {
+        var remembered = files != null ? FontChoice.Read(files, log) : null;
+        if (remembered != null && TryRasterise(remembered, log) is { } known) return known;
         foreach (var path in Candidates(new FontLookup(log)))
         {
-            var atlas = TryLoad(path, log);
-            if (atlas != null) { log.Info($"Font: {path}"); return atlas; }
+            if (path == remembered) continue;
+            var prepared = TryRasterise(path, log);
+            if (prepared == null) continue;
+            if (files != null) FontChoice.Remember(files, path, log);
+            return prepared;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// With the window open: the prepared glyphs become the atlas texture. When there are none, or the GPU
+    /// refuses them, the other font files are tried here, and the built-in font is the last resort.
+    /// </summary>
+    public static FontAtlas Load(ILog log, PreparedFont? prepared)
+    {
+        if (prepared != null)
+        {
+            using (prepared)
+            {
+                var atlas = Upload(prepared, log);
+                if (atlas != null) { log.Info($"Font: {prepared.Path}"); return atlas; }
+            }
+            foreach (var path in Candidates(new FontLookup(log)))
+            {
+                if (path == prepared.Path) continue;
+                using var other = TryRasterise(path, log);
+                if (other != null && Upload(other, log) is { } atlas) { log.Info($"Font: {path}"); return atlas; }
+            }
         }
         log.Warning("No system font could be loaded; using raylib's built-in font");
         return FromDefault();
@@ -101,7 +138,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             if (File.Exists(known)) yield return known;
     }
 
-    private static FontAtlas? TryLoad(string path, ILog log)
+    private static PreparedFont? TryRasterise(string path, ILog log)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
@@ -128,15 +165,22 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
             var g = infos[i];
             glyphs[i] = new Glyph(r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX > 0 ? g.AdvanceX : r.Width);
         }
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
         Raylib.UnloadFontData(infos, codepoints.Length);
         Raylib.MemFree(recs);
-        if (texture.Id == 0) { log.Warning($"Font '{path}': texture refused"); return null; }
-        Raylib.GenTextureMipmaps(&texture);
+        // The smaller levels are made here, with the rest, rather than by the GPU once the window is open: a
+        // software GL takes longer over them than the upload of the whole chain.
+        Raylib.ImageMipmaps(&image);
+        return new PreparedFont(path, image, glyphs, codepoints);
+    }
+
+    private static FontAtlas? Upload(PreparedFont prepared, ILog log)
+    {
+        var texture = Raylib.LoadTextureFromImage(prepared.Image);
+        if (texture.Id == 0) { log.Warning($"Font '{prepared.Path}': texture refused"); return null; }
+        if (texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(&texture);
         Raylib.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return new FontAtlas(texture, LoadSize, AtlasPadding, glyphs, codepoints, owned: true, path);
+        return new FontAtlas(texture, LoadSize, AtlasPadding, prepared.Glyphs, prepared.Codepoints, owned: true, prepared.Path);
     }
 
     private static FontAtlas FromDefault()
@@ -158,5 +202,27 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public void Dispose()
     {
         if (_owned && Texture.Id != 0) Raylib.UnloadTexture(Texture);
+    }
+}
+
+/// <summary>A font's glyphs packed into an image in memory, ready to become the atlas texture once the window is open.</summary>
+public sealed unsafe class PreparedFont : IDisposable
+{
+    private Image _image;
+
+    internal PreparedFont(string path, Image image, Glyph[] glyphs, int[] codepoints)
+    {
+        Path = path; _image = image; Glyphs = glyphs; Codepoints = codepoints;
+    }
+
+    public string Path { get; }
+    internal Image Image => _image;
+    internal Glyph[] Glyphs { get; }
+    internal int[] Codepoints { get; }
+
+    public void Dispose()
+    {
+        if (_image.Data != null) Raylib.UnloadImage(_image);
+        _image = default;
     }
 }

@@ -47,6 +47,57 @@ public readonly record struct Arc(float Start, float Sweep)
     private static float Mod360(float v) { v %= 360f; return v < 0 ? v + 360f : v; }
 }
 
+/// <summary>
+/// Quads that cover a ring segment and little else, in the segment's own space: radius 1, the arc centred on
+/// +x from -halfAngle to +halfAngle, the hole at radius <c>inner</c> (0 for a pie slice, whose point then gets the padding behind it). The arc is cut into equal pieces of at most
+/// 45 degrees; each piece is the four-sided figure between its two rays, the chord inside the hole and the two
+/// tangents that meet over the outer arc. The edges on the segment's outline move out by the smoothing's
+/// padding; the seams between pieces stay where they are, so neighbouring pieces meet without overlap.
+/// </summary>
+public static class SectorFit
+{
+    public const float MaxPieceRadians = MathF.PI / 4f;
+
+    public static int Pieces(float halfAngle) => Math.Max(1, (int)MathF.Ceiling(2f * halfAngle / MaxPieceRadians - 1e-4f));
+
+    /// <summary>Piece <paramref name="index"/> of <paramref name="count"/>: corners in order around its edge.</summary>
+    public static void Piece(float halfAngle, float inner, float pad, int index, int count,
+        out Vector2 c0, out Vector2 c1, out Vector2 c2, out Vector2 c3)
+    {
+        float step = 2f * halfAngle / count;
+        float a0 = -halfAngle + step * index, a1 = -halfAngle + step * (index + 1); // shared seams computed alike
+        float h = step * 0.5f;
+        var r0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+        var r1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+        var mid = new Vector2(MathF.Cos(a0 + h), MathF.Sin(a0 + h));
+        // Tight figure: inner corners on the rays at the hole's radius, outer corners where the tangents at the
+        // piece's ends meet the rays' continuation (1 / cos h from the centre covers the arc between).
+        float outer = 1f / MathF.Cos(h);
+        Vector2 in0 = r0 * inner, in1 = r1 * inner, out0 = r0 * outer, out1 = r1 * outer;
+        // Outward normals of the four edges: the first ray, the outer side, the second ray, the inner chord.
+        var nRay0 = new Vector2(r0.Y, -r0.X);
+        var nRay1 = new Vector2(-r1.Y, r1.X);
+        var nOuter = mid;
+        var nInner = -mid;
+        float dRay0 = index == 0 ? pad : 0f, dRay1 = index == count - 1 ? pad : 0f;
+        c0 = Grow(in0, nInner, pad, nRay0, dRay0);
+        c1 = Grow(out0, nRay0, dRay0, nOuter, pad);
+        c2 = Grow(out1, nOuter, pad, nRay1, dRay1);
+        c3 = Grow(in1, nRay1, dRay1, nInner, pad);
+    }
+
+    /// <summary>Moves a corner so that its two edges move out along their normals by their distances.</summary>
+    private static Vector2 Grow(Vector2 p, Vector2 n1, float d1, Vector2 n2, float d2)
+    {
+        if (d1 == 0f && d2 == 0f) return p;
+        float det = n1.X * n2.Y - n1.Y * n2.X;
+        if (MathF.Abs(det) < 1e-3f) return p + n1 * MathF.Max(d1, d2); // edges in line: one push serves both
+        // Solve x . n1 = d1, x . n2 = d2.
+        var x = new Vector2((d1 * n2.Y - d2 * n1.Y) / det, (n1.X * d2 - n2.X * d1) / det);
+        return p + x;
+    }
+}
+
 /// <summary>Ear-clipping triangulation of simple polygons (either winding), kept per shape.</summary>
 public static class Triangulator
 {

@@ -32,10 +32,14 @@ public readonly record struct Rgba(byte R, byte G, byte B, byte A)
 }
 
 /// <summary>
-/// Every shape and glyph goes through one batch of quads and one shader, with the font atlas bound the whole
-/// time, so a frame is a handful of draw calls. Edges are smoothed in the shader from signed distances (the
-/// window's own multisampling is not there on every machine, and never under Xvfb). A quad's kind and softness
-/// ride in the vertex z, its two shape parameters in the vertex normal.
+/// Every shape and glyph goes through one batch of quads, so a frame is a handful of draw calls. Small programs
+/// share it, one per kind: boxes, rings and ring segments, flat polygons, strokes (each smoothed from its signed
+/// distance, no texture read), glyphs (the font atlas's coverage) and pictures (a texture with rounded corners).
+/// A software GL runs every branch of a shader for every pixel, so one shader for all would make every pixel
+/// pay for every kind and for the atlas read; the batch changes program only where the kind changes (a text run
+/// starts or ends, a box follows a ring), and a change costs one draw call. Edges are smoothed in the shader (the window's own
+/// multisampling is not there on every machine, and never under Xvfb). A quad's kind and softness ride in the
+/// vertex z, its two shape parameters in the vertex normal.
 /// </summary>
 public sealed class QuadBatch : IDisposable
 {
@@ -60,20 +64,22 @@ public sealed class QuadBatch : IDisposable
         }
         """;
 
-    private const string FragmentShader = """
-        #version 330
-        in vec2 fragUv;
-        flat in vec3 fragShape;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-
-        // Coverage of a pixel by the inside (d < 0) of a distance field, over one pixel's width.
+    // Coverage of a pixel by the inside (d < 0) of a distance field, over one pixel's width.
+    private const string Cover = """
         float cover(float d)
         {
             float w = length(vec2(dFdx(d), dFdy(d)));
             return clamp(0.5 - d / max(w, 1e-6), 0.0, 1.0);
         }
+        """;
+
+    private const string ShapeHeader = """
+        #version 330
+        in vec2 fragUv;
+        flat in vec3 fragShape;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        """ + Cover + """
 
         float shade(float d, float soft)
         {
@@ -82,84 +88,137 @@ public sealed class QuadBatch : IDisposable
             return a;
         }
 
-        void main()
-        {
-            vec4 tex = texture(texture0, fragUv);
-            int kind = int(floor(fragShape.x + 0.2));
-            float soft = clamp((fragShape.x - float(kind)) / 0.7, 0.0, 1.0);
-            float a = 1.0;
-            if (kind == 0)
-            {
-                float l = fragShape.y;
-                vec2 h = l >= 0.0 ? vec2(l, 1.0) : vec2(1.0, -l);
-                float r = fragShape.z;
-                vec2 q = abs(fragUv) - h + vec2(r);
-                float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-                a = shade(d, soft);
-            }
-            else if (kind == 1)
-            {
-                float len = length(fragUv);
-                float d = len - 1.0;
-                float inner = fragShape.y;
-                if (inner > 0.0) d = max(d, inner - len);
-                float halfAngle = fragShape.z;
-                if (halfAngle < 3.14159)
-                {
-                    float ang = atan(abs(fragUv.y), fragUv.x);
-                    d = max(d, (ang - halfAngle) * len);
-                }
-                a = shade(d, soft);
-            }
-            else if (kind == 2)
-            {
-                a = tex.a;
-            }
-            else if (kind == 4)
-            {
-                a = 0.5 * clamp(1.0 - fragUv.y, 0.0, 1.0);
-            }
-            else if (kind == 5)
-            {
-                vec2 q = vec2(max(abs(fragUv.x) - fragShape.y, 0.0), fragUv.y);
-                a = cover(length(q) - 1.0);
-            }
-            else if (kind == 6)
-            {
-                float l = fragShape.y;
-                vec2 h = l >= 0.0 ? vec2(l, 1.0) : vec2(1.0, -l);
-                float r = fragShape.z;
-                vec2 p = (fragUv * 2.0 - 1.0) * h;
-                vec2 q = abs(p) - h + vec2(r);
-                float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-                finalColor = tex * fragColor;
-                if (r > 0.0) finalColor.a *= cover(d);
-                if (finalColor.a <= 0.0) discard;
-                return;
-            }
+        float softness() { return clamp((fragShape.x - floor(fragShape.x + 0.2)) / 0.7, 0.0, 1.0); }
+        """;
+
+    private const string ShapeFooter = """
+
             finalColor = vec4(fragColor.rgb, fragColor.a * a);
             if (finalColor.a <= 0.0) discard;
         }
         """;
 
-    private Shader _shader;
+    // One program per kind of shape: a software GL runs every branch of a shader for every pixel, so a shader
+    // that served every kind would make each pixel pay for them all.
+    private const string BoxShader = ShapeHeader + """
+        void main()
+        {
+            float l = fragShape.y;
+            vec2 h = l >= 0.0 ? vec2(l, 1.0) : vec2(1.0, -l);
+            float r = fragShape.z;
+            vec2 q = abs(fragUv) - h + vec2(r);
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+            float a = shade(d, softness());
+        """ + ShapeFooter;
+
+    private const string RingShader = ShapeHeader + """
+        void main()
+        {
+            float len = length(fragUv);
+            float d = len - 1.0;
+            float inner = fragShape.y;
+            if (inner > 0.0) d = max(d, inner - len);
+            float halfAngle = fragShape.z;
+            if (halfAngle < 3.14159)
+            {
+                float ang = atan(abs(fragUv.y), fragUv.x);
+                d = max(d, (ang - halfAngle) * len);
+            }
+            float a = shade(d, softness());
+        """ + ShapeFooter;
+
+    // Flat colour; a polygon's fringe fades out over its uv.y, which is 0 on solid triangles.
+    private const string FlatShader = ShapeHeader + """
+        void main()
+        {
+            float a = fragShape.x > 3.5 ? 0.5 * clamp(1.0 - fragUv.y, 0.0, 1.0) : 1.0;
+        """ + ShapeFooter;
+
+    private const string CapsuleShader = ShapeHeader + """
+        void main()
+        {
+            vec2 q = vec2(max(abs(fragUv.x) - fragShape.y, 0.0), fragUv.y);
+            float a = cover(length(q) - 1.0);
+        """ + ShapeFooter;
+
+    private const string GlyphShader = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(fragColor.rgb, fragColor.a * texture(texture0, fragUv).a);
+            if (finalColor.a <= 0.0) discard;
+        }
+        """;
+
+    private const string PictureShader = """
+        #version 330
+        in vec2 fragUv;
+        flat in vec3 fragShape;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        """ + Cover + """
+
+        void main()
+        {
+            float l = fragShape.y;
+            vec2 h = l >= 0.0 ? vec2(l, 1.0) : vec2(1.0, -l);
+            float r = fragShape.z;
+            vec2 p = (fragUv * 2.0 - 1.0) * h;
+            vec2 q = abs(p) - h + vec2(r);
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+            finalColor = texture(texture0, fragUv) * fragColor;
+            if (r > 0.0) finalColor.a *= cover(d);
+            if (finalColor.a <= 0.0) discard;
+        }
+        """;
+
+    private enum Program { None, Box, Ring, Flat, Capsule, Glyphs, Pictures }
+
+    private readonly Shader[] _shaders = new Shader[(int)Program.Pictures + 1];
+    private Program _program;
     private uint _texture;
     private bool _open;
 
     public QuadBatch()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        IsValid = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
+        bool valid = true;
+        foreach (var (program, source) in new[]
+        {
+            (Program.Box, BoxShader), (Program.Ring, RingShader), (Program.Flat, FlatShader), (Program.Capsule, CapsuleShader),
+            (Program.Glyphs, GlyphShader), (Program.Pictures, PictureShader),
+        })
+        {
+            _shaders[(int)program] = Load(source, out bool ok);
+            valid &= ok;
+        }
+        IsValid = valid;
     }
 
-    /// <summary>False when the GPU refused the shader (then everything would draw as plain quads).</summary>
+    private static Shader Load(string fragment, out bool valid)
+    {
+        var shader = Raylib.LoadShaderFromMemory(VertexShader, fragment);
+        valid = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+        return shader;
+    }
+
+    /// <summary>False when the GPU refused a shader (then what it draws would come out as plain quads).</summary>
     public bool IsValid { get; }
+
+    /// <summary>How many times the program changed since the last <see cref="Begin"/> (for diagnostics and tests).</summary>
+    public int Switches { get; private set; }
 
     public void Begin(Texture2D texture)
     {
         _texture = texture.Id;
-        Raylib.BeginShaderMode(_shader);
+        _program = Program.None;
+        Switches = 0;
         Rlgl.DisableBackfaceCulling(); // mirrored nodes flip the winding
+        Use(Program.Flat);
         Rlgl.SetTexture(_texture);
         Rlgl.Begin(DrawMode.Quads);
         _open = true;
@@ -172,11 +231,54 @@ public sealed class QuadBatch : IDisposable
         Rlgl.SetTexture(0);
         Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
+        _program = Program.None;
         _open = false;
     }
 
-    /// <summary>One quad, corners in window pixels, in order around the edge.</summary>
+    // Changing the shader draws what the batch holds under the old one first.
+    private void Use(Program program)
+    {
+        if (_program == program) return;
+        if (_program != Program.None) Switches++;
+        _program = program;
+        Raylib.BeginShaderMode(_shaders[(int)program]);
+    }
+
+    private void Switch(Program program)
+    {
+        if (_program == program || !_open) return;
+        Rlgl.End();
+        Use(program);
+        // Drawing the batch resets its texture to the default one, so the atlas is bound again.
+        Rlgl.SetTexture(_texture);
+        Rlgl.Begin(DrawMode.Quads);
+    }
+
+    /// <summary>One shape quad, corners in window pixels, in order around the edge.</summary>
     public void Quad(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+        Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Vector3 shape, Rgba c)
+    {
+        Switch(ProgramFor(shape.X));
+        Emit(p0, p1, p2, p3, uv0, uv1, uv2, uv3, shape, c);
+    }
+
+    /// <summary>One glyph from the font atlas: corners in window pixels, uv in the atlas.</summary>
+    public void Glyph(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+        Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Rgba c)
+    {
+        Switch(Program.Glyphs);
+        Emit(p0, p1, p2, p3, uv0, uv1, uv2, uv3, new Vector3(Code(QuadKind.Glyph), 0, 0), c);
+    }
+
+    private static Program ProgramFor(float code) => (QuadKind)(int)code switch
+    {
+        QuadKind.Box => Program.Box,
+        QuadKind.Ring => Program.Ring,
+        QuadKind.Capsule => Program.Capsule,
+        _ => Program.Flat,
+    };
+
+    private static void Emit(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
         Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Vector3 shape, Rgba c)
     {
         float code = shape.X;
@@ -196,9 +298,10 @@ public sealed class QuadBatch : IDisposable
     {
         if (!_open) return;
         Rlgl.End();
+        Use(Program.Pictures);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Quad(topLeft, topRight, bottomRight, bottomLeft, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, shape, c);
+        Emit(topLeft, topRight, bottomRight, bottomLeft, Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, shape, c);
         Rlgl.End();
         Rlgl.SetTexture(_texture);
         Rlgl.Begin(DrawMode.Quads);
@@ -213,7 +316,10 @@ public sealed class QuadBatch : IDisposable
 
     public void Dispose()
     {
-        if (_shader.Id != 0 && IsValid) Raylib.UnloadShader(_shader);
-        _shader = default;
+        for (int i = 0; i < _shaders.Length; i++)
+        {
+            if (_shaders[i].Id != 0 && _shaders[i].Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shaders[i]);
+            _shaders[i] = default;
+        }
     }
 }

@@ -39,12 +39,13 @@ public sealed class Renderer : IDisposable
     private int _clipDepth;
     private int _clipsTooDeep;
 
-    public Renderer(ILog log)
+    /// <summary>Needs the window. <paramref name="font"/> is the glyph image made beforehand, if any (it is used up here).</summary>
+    public Renderer(ILog log, PreparedFont? font = null)
     {
         _log = log;
         _batch = new QuadBatch();
-        if (!_batch.IsValid) _log.Error("The shape shader did not compile; shapes will look wrong");
-        _font = FontAtlas.Load(log);
+        if (!_batch.IsValid) _log.Error("A drawing shader did not compile; shapes or text will look wrong");
+        _font = font != null ? FontAtlas.Load(log, font) : FontAtlas.Load(log);
         _pictures = new PictureTextures(log);
         _texel = new Vector2(1f / Math.Max(1, _font.Texture.Width), 1f / Math.Max(1, _font.Texture.Height));
     }
@@ -246,11 +247,10 @@ public sealed class Renderer : IDisposable
             float w = (g.Width + 2 * pad) * s, h = (g.Height + 2 * pad) * s;
             var uv0 = new Vector2(g.X - pad, g.Y - pad) * _texel;
             var uv1 = new Vector2(g.X + g.Width + pad, g.Y + g.Height + pad) * _texel;
-            _batch.Quad(
+            _batch.Glyph(
                 Vector2.Transform(new Vector2(x0, yTop), m), Vector2.Transform(new Vector2(x0 + w, yTop), m),
                 Vector2.Transform(new Vector2(x0 + w, yTop - h), m), Vector2.Transform(new Vector2(x0, yTop - h), m),
-                uv0, new Vector2(uv1.X, uv0.Y), uv1, new Vector2(uv0.X, uv1.Y),
-                new Vector3(QuadBatch.Code(QuadKind.Glyph), 0, 0), current);
+                uv0, new Vector2(uv1.X, uv0.Y), uv1, new Vector2(uv0.X, uv1.Y), current);
         }
     }
 
@@ -408,9 +408,31 @@ public sealed class Renderer : IDisposable
         // uv: radius 1, turned so the arc's middle lies on +x.
         float turn = arc.IsFull ? 0f : -arc.Middle * MathF.PI / 180f;
         var toUv = Matrix3x2.CreateScale(1f / half.X, 1f / half.Y) * Matrix3x2.CreateRotation(turn);
-        var padding = new Vector2(Pad) / PixelScale(m);
+        var scale = PixelScale(m);
+        if (!arc.IsFull && !cropped && Matrix3x2.Invert(toUv, out var fromUv))
+        {
+            // A segment gets quads fitted to its arc rather than the whole circle's square: a slice of a sixth
+            // of a ring covers about a ninth of the square, and every pixel of the square runs the shader.
+            float padUv = Pad / MathF.Max(1e-6f, MathF.Min(scale.X * half.X, scale.Y * half.Y));
+            int pieces = SectorFit.Pieces(halfAngle);
+            for (int i = 0; i < pieces; i++)
+            {
+                SectorFit.Piece(halfAngle, inner, padUv, i, pieces, out var c0, out var c1, out var c2, out var c3);
+                UvQuad(m, fromUv, c0, c1, c2, c3, code, color);
+            }
+            return;
+        }
+        var padding = new Vector2(Pad) / scale;
         var (lo, hi) = GrowForEdge(cropMin, cropMax, half, padding, cropped);
         LocalQuad(m, lo, hi, code, color, toUv);
+    }
+
+    // A quad given in the shape's uv space: its corners are taken back to local space, then to the window.
+    private void UvQuad(Matrix3x2 m, Matrix3x2 fromUv, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector3 code, Rgba color)
+    {
+        var toWindow = fromUv * m;
+        _batch.Quad(Vector2.Transform(a, toWindow), Vector2.Transform(b, toWindow), Vector2.Transform(c, toWindow), Vector2.Transform(d, toWindow),
+            a, b, c, d, code, color);
     }
 
     private void LocalQuad(Matrix3x2 m, Vector2 lo, Vector2 hi, Vector3 code, Rgba color, Matrix3x2 toUv)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -42,7 +43,19 @@ public sealed class DesktopConfigSource : IConfigSource, IDisposable
     // Handed from the fetch task to the game thread; taken exactly once.
     private ConfigAnswer? _ready;
 
-    public DesktopConfigSource(IFiles files, ILog log, Func<DateTime>? utcNow = null, TimeSpan? timeout = null,
+    /// <summary>
+    /// The game's source. Its own constructor, naming no HTTP type, so that a game without a configuration
+    /// address never loads the HTTP stack (the runtime loads what a call names when it compiles the caller).
+    /// </summary>
+    public DesktopConfigSource(IFiles files, ILog log)
+    {
+        _files = files;
+        _log = log;
+        _utcNow = () => DateTime.UtcNow;
+        _timeout = DefaultTimeout;
+    }
+
+    public DesktopConfigSource(IFiles files, ILog log, Func<DateTime>? utcNow, TimeSpan? timeout = null,
         HttpMessageHandler? handler = null)
     {
         _files = files;
@@ -69,10 +82,21 @@ public sealed class DesktopConfigSource : IConfigSource, IDisposable
             Volatile.Write(ref _ready, new ConfigAnswer(layered));
             return;
         }
+        StartFetch(url, local, cache, now);
+    }
+
+    // Apart from Begin, so that a game without a configuration address never loads the HTTP stack: the runtime
+    // loads what a method names when it compiles the method, not when the line runs.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StartFetch(Uri url, Dictionary<string, JsonElement> local, Cache? cache, DateTime now)
+    {
         _http = _handler == null ? new HttpClient() : new HttpClient(_handler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan; // the fetch's own token times it out
         _fetch = Task.Run(() => FetchAsync(url, local, cache, now));
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CloseClient() => _http?.Dispose();
 
     public ConfigAnswer? Poll() => Interlocked.Exchange(ref _ready, null);
 
@@ -85,7 +109,7 @@ public sealed class DesktopConfigSource : IConfigSource, IDisposable
         catch (AggregateException) { }
         // Disposing the client ends a request that did not hear the cancellation; the token source is left to
         // the collector, since a fetch that is still unwinding may yet look at it.
-        _http?.Dispose();
+        if (_fetch != null) CloseClient();
     }
 
     // ---- the local file ----

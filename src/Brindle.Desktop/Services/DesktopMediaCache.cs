@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
@@ -34,8 +35,21 @@ public sealed class DesktopMediaCache : IMediaCache, IDisposable
     private readonly CancellationTokenSource _closing = new();
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private HttpClient? _http;
+    private bool _downloaded;
 
-    public DesktopMediaCache(IFiles files, ILog log, Func<DateTime>? utcNow = null, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
+    /// <summary>
+    /// The game's cache. Its own constructor, naming no HTTP type, so that starting the game does not load the
+    /// HTTP stack (the runtime loads what a call names when it compiles the caller); only a download does.
+    /// </summary>
+    public DesktopMediaCache(IFiles files, ILog log)
+    {
+        _files = files;
+        _log = log;
+        _utcNow = () => DateTime.UtcNow;
+        _timeout = DefaultTimeout;
+    }
+
+    public DesktopMediaCache(IFiles files, ILog log, Func<DateTime>? utcNow, HttpMessageHandler? handler = null, TimeSpan? timeout = null)
     {
         _files = files;
         _log = log;
@@ -205,6 +219,7 @@ public sealed class DesktopMediaCache : IMediaCache, IDisposable
     /// <summary>The body when the answer is a success of at most <see cref="MaxBytes"/>; otherwise why not (read no further than the limit).</summary>
     private async Task<(byte[]? Bytes, string? Failure)> DownloadAsync(Uri address)
     {
+        Volatile.Write(ref _downloaded, true);
         var http = LazyInitializer.EnsureInitialized(ref _http, () =>
         {
             var client = _handler != null ? new HttpClient(_handler, disposeHandler: false)
@@ -251,8 +266,13 @@ public sealed class DesktopMediaCache : IMediaCache, IDisposable
         var running = _entries.Values.Select(e => e.Work).Where(t => t is { IsCompleted: false }).Cast<Task>().ToArray();
         try { Task.WaitAll(running, TimeSpan.FromSeconds(1)); }
         catch (AggregateException) { }
-        _http?.Dispose();
+        if (_downloaded) CloseClient();
     }
+
+    // Apart from Dispose, so that closing a game that never downloaded does not load the HTTP stack (the
+    // runtime loads what a method names when it compiles the method).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CloseClient() => _http?.Dispose();
 }
 
 /// <summary>Whether bytes are a picture the game can show: a PNG of sane size that decodes (Raylib, off the window's thread).</summary>

@@ -165,4 +165,87 @@ public class GeometryTests
 
     private static Vector2[] Star() => Enumerable.Range(0, 10)
         .Select(i => new Vector2(MathF.Cos(i * MathF.PI / 5), MathF.Sin(i * MathF.PI / 5)) * (i % 2 == 0 ? 1f : 0.4f)).ToArray();
+
+    [Theory]
+    // half angle (radians), hole radius
+    [InlineData(MathF.PI / 6, 0.1f)]     // a board slice: a sixth of a ring
+    [InlineData(MathF.PI / 6, 0f)]       // a pie slice, point at the centre
+    [InlineData(0.05f, 0.6f)]            // a sliver
+    [InlineData(MathF.PI / 2, 0.5f)]     // half a ring
+    [InlineData(3.0f, 0.8f)]             // almost all of a thin ring
+    public void Sector_pieces_cover_the_segment_and_its_edge_once(float halfAngle, float inner)
+    {
+        const float pad = 0.03f;
+        int count = SectorFit.Pieces(halfAngle);
+        Assert.InRange(2 * halfAngle / count, 0, SectorFit.MaxPieceRadians + 1e-4f);
+        var quads = new List<Vector2[]>();
+        for (int i = 0; i < count; i++)
+        {
+            SectorFit.Piece(halfAngle, inner, pad, i, count, out var a, out var b, out var c, out var d);
+            quads.Add(new[] { a, b, c, d });
+        }
+        // Points of the segment grown by most of the padding: each lies in exactly one piece (a gap would cut the
+        // shape, an overlap would blend a translucent one twice).
+        var rng = new Random(5);
+        for (int n = 0; n < 4000; n++)
+        {
+            float r = MathF.Max(0, inner - 0.9f * pad) + (float)rng.NextDouble() * (1 + 0.9f * pad - MathF.Max(0, inner - 0.9f * pad));
+            float ang = (float)(rng.NextDouble() * 2 - 1) * halfAngle;
+            var p = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * r;
+            if (n % 2 == 1)
+            {
+                // Just past one of the straight ends, within the padding.
+                float end = n % 4 == 1 ? halfAngle : -halfAngle;
+                var along = new Vector2(MathF.Cos(end), MathF.Sin(end));
+                var outward = new Vector2(-along.Y, along.X) * MathF.Sign(end);
+                p = along * MathF.Max(r, inner) + outward * (float)rng.NextDouble() * 0.9f * pad;
+            }
+            int inside = quads.Count(q => InConvex(q, p));
+            Assert.True(inside == 1, $"({p.X:0.000}, {p.Y:0.000}) lies in {inside} pieces");
+        }
+        // And outside the arc by more than the padding's reach, points beyond both ends are left out.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float beyond = halfAngle + 0.05f + pad / MathF.Max(inner, 0.3f);
+            if (beyond >= MathF.PI) continue;
+            var p = new Vector2(MathF.Cos(beyond), side * MathF.Sin(beyond)) * ((inner + 1) / 2 + 0.2f);
+            Assert.DoesNotContain(quads, q => InConvex(q, p));
+        }
+    }
+
+    [Fact]
+    public void A_board_slice_is_drawn_on_far_less_than_its_circle_square()
+    {
+        int count = SectorFit.Pieces(MathF.PI / 6);
+        float area = 0;
+        for (int i = 0; i < count; i++)
+        {
+            SectorFit.Piece(MathF.PI / 6, 0.1f, 0.02f, i, count, out var a, out var b, out var c, out var d);
+            area += Area(new[] { a, b, c, d });
+        }
+        Assert.InRange(area, MathF.PI / 6 * 0.99f, 4f / 4); // the slice itself is pi/6 of the square's 4
+    }
+
+    private static float Area(Vector2[] q)
+    {
+        float s = 0;
+        for (int i = 0; i < q.Length; i++) { var a = q[i]; var b = q[(i + 1) % q.Length]; s += a.X * b.Y - b.X * a.Y; }
+        return MathF.Abs(s) / 2;
+    }
+
+    // Inside or on the edge of a convex polygon of either winding; points on a seam count for one side only.
+    private static bool InConvex(Vector2[] q, Vector2 p)
+    {
+        float sign = 0;
+        for (int i = 0; i < q.Length; i++)
+        {
+            var a = q[i]; var b = q[(i + 1) % q.Length];
+            if (Vector2.DistanceSquared(a, b) < 1e-12f) continue;
+            float cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+            if (MathF.Abs(cross) < 1e-7f) return sign >= 0 && i % 2 == 0; // on an edge: decided by the edge
+            if (sign == 0) sign = MathF.Sign(cross);
+            else if (MathF.Sign(cross) != sign) return false;
+        }
+        return true;
+    }
 }
