@@ -380,6 +380,9 @@ public sealed class PieceHolderManager : Node
 
     public void Restart()
     {
+        // A move still playing belongs to the old game: its points and sounds must not reach the new one.
+        World!.Routines.StopAll(this);
+        tempScore = 0;
         foreach (var h in _pieceHolders)
         {
             h.DoAnimNotOutOfMove();

@@ -333,6 +333,7 @@ public sealed class StateEnd : PopupState
         score.Content = finalScore.ToString(CultureInfo.InvariantCulture);
         best.Content = GameData.GetBestScore(w).ToString(CultureInfo.InvariantCulture);
         if (Game?.Gamemode == GameMode.Endless) w.Get<LeaderboardService>()?.PostScore(finalScore);
+        Game?.OnGameOverShown();
         base.OnEnter(isAnim);
         GameData.ResetFreeContinue(w);
     }

@@ -44,7 +44,7 @@ public class StackTests
     }
 
     [Fact]
-    public void Two_exits_in_one_frame_close_the_same_top_pop_up_twice_and_remove_only_it()
+    public void Two_exits_in_one_frame_close_the_top_pop_up_once_and_remove_only_it()
     {
         var (t, a, b) = WithProbes();
         t.Stack.LoadPopup("PROBE_A");
@@ -56,7 +56,7 @@ public class StackTests
         t.Host.Advance(0.5);
 
         Assert.Equal(new[] { "PROBE_A" }, Showing(t));
-        Assert.Equal(2, b.Exits);
+        Assert.Equal(1, b.Exits);
         Assert.Equal(0, a.Exits);
         Assert.False(b.Enabled);
         Assert.True(a.Enabled);
@@ -113,13 +113,18 @@ public class StackTests
     }
 
     [Fact]
-    public void The_back_key_on_the_game_pauses_and_on_the_pause_resumes_even_behind_the_shield()
+    public void The_back_key_on_the_game_pauses_and_on_the_pause_resumes_but_not_behind_the_shield()
     {
         var t = new GameTable();
         t.Host.PressBack();
         Assert.Equal("PAUSE", t.Stack.TopPopupName());
         Assert.Equal(State.Pause, t.Gm.State);
         Assert.True(t.World.Input.ShieldRaised);
+
+        t.Host.PressBack(); // the pause is still coming in
+        t.Host.Advance(0.5);
+        Assert.Equal("PAUSE", t.Stack.TopPopupName());
+        Assert.Equal(State.Pause, t.Gm.State);
 
         t.Host.PressBack();
         t.Host.Advance(0.5);
