@@ -244,5 +244,21 @@ public sealed class StateManager : Node, IUpdatable
         json.WriteEndArray();
         json.WriteBoolean("shield", World!.Input.ShieldRaised);
         json.WriteBoolean("stateManagerBusy", isBusy);
+        json.WriteBoolean("screenMoving", IsMoving());
+    }
+
+    /// <summary>
+    /// Whether a screen or pop-up is still coming or going: a load or a close under way, the current screen's
+    /// panel still sliding (or about to: the game screen waits a moment after the home screen's stamp), or a
+    /// pop-up's panel or content still sliding, zooming or fading. Scripts wait for it before they aim at a button.
+    /// </summary>
+    public bool IsMoving()
+    {
+        if (isBusy || _closing.Count > 0) return true;
+        var world = World!;
+        if (currentGameState is { } screen && (world.Tweens.IsTweening(screen.moveablePanel) || world.Routines.IsRunning(screen))) return true;
+        foreach (var p in showingPopups)
+            if (world.Tweens.IsTweening(p.moveablePanel) || p is PopupState { } popup && world.Tweens.IsTweening(popup.contentGroup)) return true;
+        return false;
     }
 }

@@ -63,6 +63,35 @@ public class StackTests
         Assert.False(t.World.Input.ShieldRaised);
     }
 
+    [Fact]
+    public void The_stack_reports_moving_until_a_screen_or_pop_up_stands()
+    {
+        var t = new GameTable(startGame: false);
+        Assert.False(t.Stack.IsMoving());
+        Assert.True(t.Host.Click("Play"));
+        Assert.True(t.Stack.IsMoving());
+        // Moving ends only once the board has slid all the way in under the stamp.
+        Assert.True(t.Host.RunUntil(() => !t.Stack.IsMoving(), 3));
+        Assert.Equal("GAME", t.Stack.CurrentStateName());
+        Assert.Equal(System.Numerics.Vector2.Zero, t.Screen.botPanel.AnchorMin);
+
+        foreach (var (open, close) in new (Action, Action)[]
+        {
+            (() => t.Host.Click("Pause"), () => t.Host.Click("ButtonResume")),       // a sliding pop-up
+            (() => t.Stack.LoadPopup("SETTING"), () => t.Stack.ExitPopUp(true)),     // a zooming one
+        })
+        {
+            open();
+            Assert.True(t.Stack.IsMoving());
+            Assert.True(t.Host.RunUntil(() => !t.Stack.IsMoving(), 2));
+            Assert.NotEmpty(t.Stack.showingPopups);
+            close();
+            Assert.True(t.Stack.IsMoving());
+            Assert.True(t.Host.RunUntil(() => !t.Stack.IsMoving(), 2));
+            Assert.Empty(t.Stack.showingPopups);
+        }
+    }
+
     [Theory]
     [InlineData("CONTINUE", 1000)]
     [InlineData("RATING", 1000)]
