@@ -124,9 +124,13 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         pieceHolderManager.Restart();
         if (GameData.IsFinishTutorial(W))
         {
+            // A restored game plays on, or, stored as it ended, is over again and brings its continue offer back.
             if (readRecord && LoadGameData(GameData.GetGameDataEndless(W))) RestoreGame();
-            else scoreSystem.Score = 0;
-            Play();
+            else
+            {
+                scoreSystem.Score = 0;
+                Play();
+            }
         }
         else SetState(State.Tut_00);
         isStarted = true;
@@ -136,14 +140,15 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     {
         if (GameData.IsFinishTutorial(W))
         {
-            if (readRecord && LoadGameData(GameData.GetGameData(W))) RestoreGame();
+            bool restored = readRecord && LoadGameData(GameData.GetGameData(W));
+            if (restored) RestoreGame();
             else
             {
                 pieceHolderManager.Restart();
                 scoreSystem.Score = 0;
             }
             scoreSystem.Init(false);
-            Play();
+            if (!restored) Play();
         }
         else SetState(State.Tut_00);
         isStarted = true;

@@ -159,6 +159,21 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_node_that_takes_no_touches_is_clicked_through_the_touch_surface_unless_something_covers_it()
+    {
+        var world = Worlds.New();
+        var canvas = world.Root.Add(new Canvas("Game"));
+        canvas.Add(new TouchSurface());
+        var circle = canvas.Add(new RectNode("Circle") { SizeDelta = new Vector2(100, 100) });
+        Assert.Equal("down 540 960", Frames("click Circle", world, frames: 1)[0]);
+
+        var cover = world.Root.Add(new Canvas("Popup") { SortingOrder = 10 });
+        cover.Add(new Image("Backdrop")).Stretch();
+        Assert.StartsWith("warn script line 1: a pointer at the middle of 'Circle' would not reach it", Frames("click Circle", world, frames: 1)[0]);
+        Assert.NotNull(circle);
+    }
+
+    [Fact]
     public void Clicking_the_label_of_a_button_presses_the_button()
     {
         var world = Worlds.New();

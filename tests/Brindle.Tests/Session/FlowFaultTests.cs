@@ -187,6 +187,7 @@ public class FlowFaultTests
 
         var b = StartAgain(a);
         Assert.True(b.Host.RunUntil(() => b.Stack.TopPopupName() == "CONTINUE", 5), "the offer should open again");
+        Assert.Equal(State.End, b.Gm.State);
         Assert.Equal(a.Circles(), b.Circles());
         Assert.Equal(a.Score, b.Score);
         b.Host.Advance(StateManager.TransitionTime + 0.1);
