@@ -85,7 +85,7 @@ public class PlayedFlowWindowTests
         Profiles.OneMoveFromTheEnd(data);
         // First run: the loss opens the offer and the free continue empties the board. A blind script cannot
         // lose a game on an empty board, so the second loss is set up the same way for a second run, where the
-        // offer is declined, the game-over pop-up opens and "Play again" starts afresh.
+        // offer runs out, the game-over pop-up opens and "Play again" starts afresh.
         File.WriteAllText(dir.File("first.script"), $"""
             {Steps.ToTheOffer}
             dump {dir.File("offer.json")}
@@ -113,9 +113,7 @@ public class PlayedFlowWindowTests
         File.WriteAllText(dir.File("second.script"), $"""
             {Steps.ToTheOffer}
             dump {dir.File("offer2.json")}
-            # "No thanks" answers from 2 s into the offer's clock
-            wait 2.3
-            click NoThanks
+            # left alone, the offer runs out (its clock is game time, however slowly the frames come)
             {Steps.Popups("GAMEOVER")}
             dump {dir.File("over.json")}
             click Restart
