@@ -436,7 +436,7 @@ public sealed class PieceHolderManager : Node
         yield return new WaitForSeconds(0.8f);
         _isDoingAnimMatch = false;
         Game.Play();
-        // The game over deleted the Endless record; the continued game is stored again at once.
+        // Play resumes: the continued game is stored as it now stands.
         Game.SaveAfterMove();
     }
 

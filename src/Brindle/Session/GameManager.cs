@@ -349,8 +349,6 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     /// <summary>The wand being put away, or null. A cancel happens once: a second one while it runs does nothing.</summary>
     private Routine? _cancelAim;
 
-    public bool IsPuttingWandAway => _cancelAim != null;
-
     public void CancelPrepareUseWand()
     {
         if (_cancelAim != null) return;
@@ -458,8 +456,8 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     /// <summary>
     /// A move has just been decided at its click (<see cref="PieceHolderManager.MoveUnderWay"/>): the position it
     /// leads to is stored at once, before any of it plays, so closing the window or a kill during the move keeps
-    /// the move and its points. A move that ends the game stores what the end stores: the best score, and no
-    /// Endless record (a blank Normal one).
+    /// the move and its points. A move that ends the game stores what the end stores: the best score, and the
+    /// ended Endless game for its continue offer (a blank Normal one).
     /// </summary>
     public void SaveDecidedMove() => SaveAfterMove();
 

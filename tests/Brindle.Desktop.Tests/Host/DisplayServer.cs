@@ -17,7 +17,8 @@ public sealed class DisplayServer : IDisposable
         var xvfb = FindOnPath("Xvfb");
         if (xvfb != null && OperatingSystem.IsLinux())
         {
-            for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 40 && Display == null; n++, tries++)
+            // Other runs on the machine hold displays of their own: look well past them.
+            for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 400 && Display == null; n++, tries++)
             {
                 if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
                 var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
