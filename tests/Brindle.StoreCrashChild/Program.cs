@@ -149,6 +149,8 @@ public static class Program
         var until = DateTime.UtcNow.AddSeconds(30);
         for (int n = 1; DateTime.UtcNow < until; n++)
         {
+            // A game stored as it ended (killed during its continue offer) comes back to the offer: start afresh.
+            if (game.Gm.State == Brindle.Session.State.End) game.NextGame();
             var fits = game.LegalCircles();
             if (fits.Count == 0) { Console.Error.WriteLine($"no move in state {game.Gm.State}"); return 1; }
             int circle = fits[pick.Next(fits.Count)];

@@ -290,6 +290,8 @@ public sealed class DesktopHost : IScriptHost
             if (done) { lifecycle.Close(); break; }
         }
 
+        // A wait for a state that never came fails the run, so a smoke test sees it in the exit status.
+        if (runner is { TimedOut: true } && exitCode == 0) exitCode = 2;
         if (framesRun > 0)
             _log.Info($"{framesRun} frames; update and draw took {workTicks * 1000.0 / Stopwatch.Frequency / framesRun:0.00} ms " +
                       $"on average, {worstTicks * 1000.0 / Stopwatch.Frequency:0.00} ms at worst" +
@@ -472,6 +474,8 @@ public sealed class DesktopHost : IScriptHost
     }
 
     void IScriptHost.AtEndOfFrame(ScriptCommand command) => _endOfFrame.Add(command);
+
+    string? IScriptHost.ReadField(string path) => DumpFields.Read(DumpWriter.Build(_world, _hooks, _log), path);
 
     void IScriptHost.Kill()
     {

@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Brindle.Desktop.Scripting;
 
-public enum ScriptOp { Wait, Click, ClickNode, Down, Move, Up, Wheel, Key, Screenshot, Dump, Quit, Kill, Grant }
+public enum ScriptOp { Wait, WaitUntil, Click, ClickNode, Down, Move, Up, Wheel, Key, Screenshot, Dump, Quit, Kill, Grant }
 
 public enum ScriptKey { Back, F11, Minimise, Restore, Up, Down, PageUp, PageDown, Home, End, Unfocus, Focus, Named }
 
@@ -23,6 +23,15 @@ public sealed record ScriptCommand(ScriptOp Op, int Line)
     public int Amount { get; init; }
     /// <summary>For <c>wheel</c>: notches, positive away from the player (up the page), negative towards the end.</summary>
     public float Notches { get; init; }
+    /// <summary>For <c>wait until</c>: the value the dump field (in <see cref="Text"/>) is waited for.</summary>
+    public string Value { get; init; } = "";
+
+    /// <summary>How long a <c>wait until</c> waits, in real seconds, when the script does not say.</summary>
+    public const float DefaultUntilTimeout = 30f;
+
+    /// <summary>Whether the command acts on the game (so a capture before it must be taken first).</summary>
+    public bool ActsOnGame => Op is ScriptOp.Click or ScriptOp.ClickNode or ScriptOp.Down or ScriptOp.Move or ScriptOp.Up
+        or ScriptOp.Wheel or ScriptOp.Key or ScriptOp.Grant;
 
     /// <summary>Where a <c>wheel</c> without a point turns: the middle of the canvas.</summary>
     public static readonly Vector2 CanvasMiddle = new(Brindle.Platform.Scene.Canvas.ReferenceWidth / 2, Brindle.Platform.Scene.Canvas.ReferenceHeight / 2);
@@ -32,6 +41,7 @@ public sealed record ScriptCommand(ScriptOp Op, int Line)
     public override string ToString() => Op switch
     {
         ScriptOp.Wait => $"wait {Seconds.ToString(CultureInfo.InvariantCulture)}",
+        ScriptOp.WaitUntil => $"wait until {Text} {Value} {Seconds.ToString(CultureInfo.InvariantCulture)}",
         ScriptOp.Click or ScriptOp.Down or ScriptOp.Move or ScriptOp.Up =>
             $"{Op.ToString().ToLowerInvariant()} {Point.X.ToString(CultureInfo.InvariantCulture)} {Point.Y.ToString(CultureInfo.InvariantCulture)}",
         ScriptOp.ClickNode => $"click {Text}",
@@ -97,8 +107,19 @@ public static class ScriptParser
         switch (word)
         {
             case "wait":
+                if (args.Length > 0 && args[0].Equals("until", StringComparison.OrdinalIgnoreCase))
+                {
+                    // wait until FIELD VALUE [TIMEOUT]: a dump field reaching a value, with real seconds as a safety net.
+                    if (args.Length is not (3 or 4))
+                        throw Bad("wait until needs a dump field, the value to wait for and, if wanted, a timeout in seconds");
+                    float timeout = ScriptCommand.DefaultUntilTimeout;
+                    if (args.Length == 4 && (!TryNumber(args[3], out timeout) || timeout <= 0 || timeout > 3600))
+                        throw Bad("wait until's timeout is a number of seconds above 0 and at most 3600");
+                    if (!DumpFields.IsPath(args[1])) throw Bad($"'{args[1]}' is not a dump field (names joined by dots)");
+                    return new ScriptCommand(ScriptOp.WaitUntil, number) { Text = args[1], Value = args[2], Seconds = timeout };
+                }
                 if (args.Length != 1 || !TryNumber(args[0], out float s) || s < 0)
-                    throw Bad("wait needs one number of seconds, zero or more");
+                    throw Bad("wait needs one number of seconds, zero or more, or until FIELD VALUE [TIMEOUT]");
                 return new ScriptCommand(ScriptOp.Wait, number) { Seconds = s };
 
             case "click":

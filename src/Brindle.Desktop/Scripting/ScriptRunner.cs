@@ -18,6 +18,8 @@ public interface IScriptHost
     void NamedKey(string name) { }
     /// <summary>Runs a screenshot, dump, quit or kill after this frame has been drawn, in script order.</summary>
     void AtEndOfFrame(ScriptCommand command);
+    /// <summary>One field of the game's state dump as it stands now (see <see cref="DumpFields"/>), or null.</summary>
+    string? ReadField(string path);
     /// <summary>Ends the process at once, as a crash would: no hooks, nothing saved.</summary>
     void Kill();
     void Warn(string message);
@@ -25,8 +27,11 @@ public interface IScriptHost
 
 /// <summary>
 /// Plays a script against the host, one step at the start of every frame. Waits count real seconds (so they
-/// also pass while the window is minimised); pointer and key commands take a frame each, and a click takes two
-/// (down, then up), as a person's would.
+/// also pass while the window is minimised); <c>wait until</c> waits for the game's state instead, however slowly
+/// the frames come. Pointer and key commands take a frame each, and a click takes two (down, then up), as a
+/// person's would. A screenshot or dump is taken at the end of its frame, before any later command acts on the
+/// game, so it shows what the lines above it led to. A click on a name reaches only what a pointer at that point
+/// would: a node off the canvas, under a pop-up or behind the shield is warned about and skipped.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -38,6 +43,8 @@ public sealed class ScriptRunner
     private int _next;
     private double _waitUntil = double.NegativeInfinity;
     private Vector2? _pendingUp;
+    private ScriptCommand? _until;
+    private double _untilGivesUpAt;
     private bool _stopped;
 
     public ScriptRunner(IReadOnlyList<ScriptCommand> commands, IScriptHost host)
@@ -47,6 +54,9 @@ public sealed class ScriptRunner
     }
 
     public bool Finished => _stopped || (_next >= _commands.Count && _pendingUp == null);
+
+    /// <summary>A <c>wait until</c> ran out: the script stopped there and the game was asked to close.</summary>
+    public bool TimedOut { get; private set; }
 
     /// <summary>Runs whatever is due at real time <paramref name="now"/> (seconds).</summary>
     public void Step(double now)
@@ -59,6 +69,23 @@ public sealed class ScriptRunner
             return;
         }
         if (now + Epsilon < _waitUntil) return;
+        if (_until is { } waiting)
+        {
+            string? seen = _host.ReadField(waiting.Text);
+            if (!DumpFields.Matches(seen, waiting.Value))
+            {
+                if (now + Epsilon < _untilGivesUpAt) return;
+                // A state that never comes would leave the window open for ever: say what was seen, and close.
+                _host.Warn($"script line {waiting.Line}: wait until {waiting.Text} {waiting.Value} timed out after " +
+                           $"{waiting.Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s " +
+                           $"({waiting.Text} is {seen ?? "missing"}); the script stops and the game closes");
+                TimedOut = true;
+                _stopped = true;
+                _host.AtEndOfFrame(new ScriptCommand(ScriptOp.Quit, waiting.Line));
+                return;
+            }
+            _until = null;
+        }
         while (_next < _commands.Count)
         {
             var c = _commands[_next++];
@@ -66,6 +93,11 @@ public sealed class ScriptRunner
             {
                 case ScriptOp.Wait:
                     _waitUntil = now + c.Seconds;
+                    return;
+                case ScriptOp.WaitUntil:
+                    if (DumpFields.Matches(_host.ReadField(c.Text), c.Value)) continue;
+                    _until = c;
+                    _untilGivesUpAt = now + c.Seconds;
                     return;
                 case ScriptOp.Click:
                     _host.PointerDown(c.ScreenPoint);
@@ -80,6 +112,12 @@ public sealed class ScriptRunner
                         continue;
                     }
                     var at = _host.World.ScreenCenterOf(node);
+                    if (!_host.World.Input.Reaches(node, at))
+                    {
+                        _host.Warn($"script line {c.Line}: a pointer at the middle of '{c.Text}' would not reach it " +
+                                   "(off the canvas, covered, or behind the shield); click skipped");
+                        continue;
+                    }
                     _host.PointerDown(at);
                     _pendingUp = at;
                     return;
@@ -106,6 +144,8 @@ public sealed class ScriptRunner
                 case ScriptOp.Screenshot:
                 case ScriptOp.Dump:
                     _host.AtEndOfFrame(c);
+                    // What comes next acts on the game from the next frame on, after this capture is written.
+                    if (_next < _commands.Count && _commands[_next].ActsOnGame) return;
                     continue;
                 case ScriptOp.Quit:
                     _host.AtEndOfFrame(c);

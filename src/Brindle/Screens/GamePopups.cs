@@ -363,6 +363,7 @@ public sealed class StateEnd : PopupState
         }
         if (Game?.Gamemode == GameMode.Endless) w.Get<LeaderboardService>()?.PostScore(finalScore);
         w.Get<PlayerStats>()?.GameEnded(finalScore, Game?.gameDuration ?? 0f, Game?.Gamemode == GameMode.Endless);
+        Game?.OnGameOverShown();
         base.OnEnter(isAnim);
         GameData.ResetFreeContinue(w);
     }

@@ -166,9 +166,11 @@ public sealed class StateGame : GameState
         OnPauseClicked();
     }
 
+    /// <summary>Refused while the board is busy in a way a pause cannot hold (see <see cref="GameManager.CanPause"/>).</summary>
     public void OnPauseClicked()
     {
         if (Stack?.CurrentStateName() != "GAME") return;
+        if (Game is { CanPause: false }) return;
         Stack.LoadPopup("PAUSE");
         StopBoosterHint();
         Game?.Pause();

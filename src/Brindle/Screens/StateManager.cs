@@ -82,6 +82,7 @@ public sealed class StateManager : Node, IUpdatable
     public void ReleaseAfterFault()
     {
         isBusy = false;
+        _closing.Clear();
         DisableShield();
     }
 
@@ -110,6 +111,7 @@ public sealed class StateManager : Node, IUpdatable
         }
         for (int i = 0; i < showingPopups.Count; i++)
             if (showingPopups[i].Name == name) { showingPopups.RemoveAt(i); break; }
+        _closing.RemoveAll(p => p.Name == name); // opened again: it may be closed again
         World!.Routines.Start(this, C_LoadPopup(name));
     }
 
@@ -172,6 +174,9 @@ public sealed class StateManager : Node, IUpdatable
         DisableShield();
     }
 
+    /// <summary>Pop-ups whose close has begun and not ended; a second close of one of them does nothing.</summary>
+    private readonly List<GameState> _closing = new();
+
     private IEnumerator C_ExitPopUp(bool isAnim)
     {
         if (showingPopups.Count == 0)
@@ -179,12 +184,19 @@ public sealed class StateManager : Node, IUpdatable
             World!.Services.Log.Warning("NO CURRENT POP-UP");
             yield break;
         }
-        EnableShield();
         var top = showingPopups[^1];
+        if (_closing.Contains(top))
+        {
+            World!.Services.Log.Info($"{top.Name} is already closing");
+            yield break;
+        }
+        _closing.Add(top);
+        EnableShield();
         if (CurrentStateName() == "HOME" && top.Name == "SETTING") stateHome?.OnReturnFromSetting();
         top.OnExit(isAnim);
         if (showingPopups.Count >= 2 && showingPopups[^2].Name == "SETTING") SettingInFrontAgain?.Invoke();
         yield return new WaitForSeconds(TransitionTime);
+        _closing.Remove(top);
         top.Enabled = false;
         showingPopups.Remove(top);
         DisableShield();
@@ -209,11 +221,16 @@ public sealed class StateManager : Node, IUpdatable
         DisableShield();
     }
 
-    /// <summary>The back key goes to the top pop-up, else to the current screen; the shield does not stop it.</summary>
+    /// <summary>
+    /// The back key goes to the top pop-up, else to the current screen. Like a touch, it does nothing while the
+    /// shield is up or a screen is loading: a transition, the wand's swing or the dimming after the losing move
+    /// would otherwise open a pop-up over a screen that is about to change.
+    /// </summary>
     public void OnUpdate(in FrameTime time)
     {
         if (!World!.Input.BackKeyDown) return;
         if (World.Get<SceneLoader>() is { tick: true }) return; // the boot screen is still up
+        if (World.Input.ShieldRaised || isBusy) return;
         if (showingPopups.Count > 0) showingPopups[^1].OnKeyBack();
         else currentGameState?.OnKeyBack();
     }
@@ -227,5 +244,21 @@ public sealed class StateManager : Node, IUpdatable
         json.WriteEndArray();
         json.WriteBoolean("shield", World!.Input.ShieldRaised);
         json.WriteBoolean("stateManagerBusy", isBusy);
+        json.WriteBoolean("screenMoving", IsMoving());
+    }
+
+    /// <summary>
+    /// Whether a screen or pop-up is still coming or going: a load or a close under way, the current screen's
+    /// panel still sliding (or about to: the game screen waits a moment after the home screen's stamp), or a
+    /// pop-up's panel or content still sliding, zooming or fading. Scripts wait for it before they aim at a button.
+    /// </summary>
+    public bool IsMoving()
+    {
+        if (isBusy || _closing.Count > 0) return true;
+        var world = World!;
+        if (currentGameState is { } screen && (world.Tweens.IsTweening(screen.moveablePanel) || world.Routines.IsRunning(screen))) return true;
+        foreach (var p in showingPopups)
+            if (world.Tweens.IsTweening(p.moveablePanel) || p is PopupState { } popup && world.Tweens.IsTweening(popup.contentGroup)) return true;
+        return false;
     }
 }

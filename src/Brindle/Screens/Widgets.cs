@@ -21,6 +21,7 @@ public sealed class GButton : Node
     public bool isShadowLike = true;
     public float yOffset = 22f;
     private Button? _button;
+    private bool _sunk;
     public Vector2 originPos;
 
     public GButton(RectNode? graphic = null) : base("GButton") { this.graphic = graphic; }
@@ -46,17 +47,23 @@ public sealed class GButton : Node
         if (_button == null || World == null) return;
         if (_button.IsUsable)
         {
-            if (isShadowLike && graphic != null) graphic.AnchoredPosition = originPos - new Vector2(0, yOffset);
+            if (isShadowLike && graphic != null)
+            {
+                graphic.AnchoredPosition = originPos - new Vector2(0, yOffset);
+                _sunk = true;
+            }
             if (canPlaySoundActive) World.Get<AudioSystem>()?.playEffect("Button3", 1f);
             if (canVibrate) World.Services.Haptics.Haptic(HapticTypes.LightImpact);
         }
         else if (canPlaySoundInActive) World.Get<AudioSystem>()?.playEffect("ui_decline", 1f);
     }
 
+    /// <summary>A face that went down comes back up, even when its button stopped being usable while held.</summary>
     public void OnPointerUp()
     {
-        if (_button == null) return;
-        if (_button.IsUsable && isShadowLike && graphic != null) graphic.AnchoredPosition = originPos;
+        if (!_sunk || graphic == null) return;
+        graphic.AnchoredPosition = originPos;
+        _sunk = false;
     }
 }
 

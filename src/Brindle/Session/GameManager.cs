@@ -122,9 +122,13 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         pieceHolderManager.Restart();
         if (GameData.IsFinishTutorial(W))
         {
+            // A restored game plays on, or, stored as it ended, is over again and brings its continue offer back.
             if (readRecord && LoadGameData(GameData.GetGameDataEndless(W))) RestoreGame();
-            else scoreSystem.Score = 0;
-            Play();
+            else
+            {
+                scoreSystem.Score = 0;
+                Play();
+            }
         }
         else SetState(State.Tut_00);
         isStarted = true;
@@ -134,14 +138,15 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     {
         if (GameData.IsFinishTutorial(W))
         {
-            if (readRecord && LoadGameData(GameData.GetGameData(W))) RestoreGame();
+            bool restored = readRecord && LoadGameData(GameData.GetGameData(W));
+            if (restored) RestoreGame();
             else
             {
                 pieceHolderManager.Restart();
                 scoreSystem.Score = 0;
             }
             scoreSystem.Init(false);
-            Play();
+            if (!restored) Play();
         }
         else SetState(State.Tut_00);
         isStarted = true;
@@ -154,6 +159,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         if (s == _state) return;
         _state = s;
         if (s is State.Playing or State.End) _paidContinueCount = -1;
+        if (s != State.End) _gameOverShown = false;
         var board = pieceHolderManager;
         switch (s)
         {
@@ -199,10 +205,22 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
 
     public void Play()
     {
-        if (_state == State.PrepareUseWand) CancelPrepareUseWand();
+        if (_state == State.PrepareUseWand && _cancelAim == null) CancelPrepareUseWand();
         SetState(State.Playing);
         pieceHolderManager.CheckAndSetBoosterWandInteractive();
     }
+
+    /// <summary>
+    /// Whether the pause may open now: in play or while the wand is aimed, but not while the wand swings, nor while
+    /// a move that ends the game plays out, nor once the game is over. Under a pause opened then, the board would
+    /// go on to the end of the game or back to play by itself.
+    /// </summary>
+    public bool CanPause => _state switch
+    {
+        State.Playing => pieceHolderManager.MoveUnderWay is not { EndsGame: true },
+        State.PrepareUseWand => _cancelAim == null,
+        _ => false,
+    };
 
     /// <summary>Pausing while the wand is aimed leaves the aim as it is.</summary>
     public void Pause()
@@ -224,8 +242,11 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     {
         if (gamemode == GameMode.Endless) scoreSystem.Reset();
         Audio?.playEffect("Update Cut", 1f);
+        _boardRestarted = false;
         Stack.ExitPopUp(true);
-        pieceHolderManager.Restart();
+        // Closing the game-over pop-up has already restarted the board (Reset); a second restart would draw again.
+        if (!_boardRestarted) pieceHolderManager.Restart();
+        _boardRestarted = false;
         Screen?.StopBoosterHint();
         Play();
         vidCountinueCount = 0;
@@ -235,7 +256,11 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     {
         pieceHolderManager.Restart();
         gameDuration = 0;
+        _boardRestarted = true;
     }
+
+    /// <summary>Set by <see cref="Reset"/> while a <see cref="Restart"/> closes the pop-up above the board.</summary>
+    private bool _boardRestarted;
 
     public void LevelComplete()
     {
@@ -277,12 +302,34 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     public ContinueOffer ChooseContinueOffer() => ContinueOffers.Choose(GameData.CanFreeContinue(W), GameData.GetHeart(W),
         vidCountinueCount, RemoteConfigService.Values(W).maxCotinueEachGame, W.Get<AdsManager>()?.IsRewardAvailable() == true);
 
+    /// <summary>
+    /// The game-over pop-up has opened: the ended game can no longer be continued, so an Endless one leaves the
+    /// store (and stays out of it, whatever saves until the next game starts).
+    /// </summary>
+    public void OnGameOverShown()
+    {
+        if (_state != State.End) return;
+        _gameOverShown = true;
+        if (isStarted && gamemode == GameMode.Endless) GameData.ClearSaveGameEndless(W);
+    }
+
+    private bool _gameOverShown;
+
     // ---- the wand ----
 
     /// <summary>The wand button toggles: pressed while aiming, it puts the wand away.</summary>
     public void PrepareUseWand()
     {
-        if (_state == State.PrepareUseWand) { CancelPrepareUseWand(); return; }
+        // Only from play: an ended game, a pause or the lesson has no aim to take.
+        if (_state is not (State.Playing or State.PrepareUseWand)) return;
+        if (_state == State.PrepareUseWand && _cancelAim == null) { CancelPrepareUseWand(); return; }
+        if (_cancelAim != null)
+        {
+            // Aimed again while the wand was being put away: the aim stands and nothing puts it away later.
+            W.Routines.Stop(_cancelAim);
+            _cancelAim = null;
+            pieceHolderManager.DoAnimPrepareToUseWand();
+        }
         SetState(State.PrepareUseWand);
         Screen?.ShowWandAim();
         Audio?.playEffect("Magic Bell", 1f);
@@ -290,10 +337,15 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         Wallet?.DisableShotHeartButton();
     }
 
+    /// <summary>The wand being put away, or null. A cancel happens once: a second one while it runs does nothing.</summary>
+    private Routine? _cancelAim;
+
     public void CancelPrepareUseWand()
     {
+        if (_cancelAim != null) return;
         Screen?.HideWandAim();
-        W.Routines.Start(this, C_CancelUseWand());
+        var routine = W.Routines.Start(this, C_CancelUseWand());
+        if (!routine.IsDone) _cancelAim = routine;
         Wallet?.EnableShopGemButton();
         Wallet?.EnableShopHeartButton();
     }
@@ -302,7 +354,9 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     {
         pieceHolderManager.DoAnimHideWand();
         yield return new WaitForSeconds(0.5f);
-        Play();
+        // Play() sees the cancel still under way, so it does not start another.
+        if (_state == State.PrepareUseWand) Play();
+        _cancelAim = null;
     }
 
     public void UseWand()
@@ -340,7 +394,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         switch (_state)
         {
             case State.Playing: pieceHolderManager.OnPointerDown(BoosterType.None); break;
-            case State.PrepareUseWand: pieceHolderManager.OnPointerDown(BoosterType.Wand); break;
+            case State.PrepareUseWand: if (_cancelAim == null) pieceHolderManager.OnPointerDown(BoosterType.Wand); break;
             case State.Tut_00: case State.Tut_01: case State.Tut_02: case State.Tut_03:
                 pieceHolderManager.OnPointerDown(TutorialScript.StepOf(_state)!.OpenCircles);
                 break;
@@ -352,7 +406,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         switch (_state)
         {
             case State.Playing: pieceHolderManager.OnPointerUp(BoosterType.None); break;
-            case State.PrepareUseWand: pieceHolderManager.OnPointerUp(BoosterType.Wand); break;
+            case State.PrepareUseWand: if (_cancelAim == null) pieceHolderManager.OnPointerUp(BoosterType.Wand); break;
             case State.Tut_00: case State.Tut_01: case State.Tut_02: case State.Tut_03:
                 pieceHolderManager.OnPointerUp(TutorialScript.StepOf(_state)!.OpenCircles);
                 break;
@@ -365,7 +419,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         switch (_state)
         {
             case State.Playing: pieceHolderManager.TapCircle(index, BoosterType.None); break;
-            case State.PrepareUseWand: pieceHolderManager.TapCircle(index, BoosterType.Wand); break;
+            case State.PrepareUseWand: if (_cancelAim == null) pieceHolderManager.TapCircle(index, BoosterType.Wand); break;
             case State.Tut_00: case State.Tut_01: case State.Tut_02: case State.Tut_03:
                 if (TutorialScript.StepOf(_state)!.OpenCircles.Contains(index)) pieceHolderManager.TapCircle(index, BoosterType.None);
                 break;
@@ -418,10 +472,10 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     /// <summary>
     /// A move has just been decided at its click (<see cref="PieceHolderManager.MoveUnderWay"/>): the position it
     /// leads to is stored at once, before any of it plays, so closing the window or a kill during the move keeps
-    /// the move and its points. A move that ends the game stores what the end stores: the best score, and no
-    /// Endless record (a blank Normal one). The store may still be committing the move before (it commits in the
-    /// background); that one is waited for first, so a kill costs at most the move in flight. In play the wait is
-    /// none: the last move took longer to play out than its commit.
+    /// the move and its points. A move that ends the game stores what the end stores: the best score, and the
+    /// ended Endless game for its continue offer (a blank Normal one). The store may still be committing the move
+    /// before (it commits in the background); that one is waited for first, so a kill costs at most the move in
+    /// flight. In play the wait is none: the last move took longer to play out than its commit.
     /// </summary>
     public void SaveDecidedMove()
     {
@@ -461,8 +515,10 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         var move = over ? null : board.MoveUnderWay;
         if (over || move is { EndsGame: true })
         {
-            // An Endless game that stands at game over is gone until play resumes, unless a continue has been paid
-            // for; a Normal one keeps a blank board.
+            // An Endless game that has ended stays stored as it ended until the player declines the continue offer
+            // or it runs out (the game-over pop-up opens): a close or a kill during the offer keeps a game the
+            // player could still continue, and its next start shows the offer again. Once a continue has been
+            // paid for, the continued position is stored instead. A Normal game keeps a blank board.
             if (gamemode == GameMode.Endless)
             {
                 if (over && _paidContinueCount >= 0)
@@ -470,9 +526,11 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
                     WriteFullRecord(centre.piece.pieceData, null, centre.NextPiece, _paidContinueCount, scoreSystem.Score);
                     return;
                 }
-                // The game ends with this move: its score is offered as the best now, as the record goes.
+                // The game ends with this move: its score is offered as the best now.
                 if (move != null) GameData.UpdateBestScore(W, move.Score);
-                GameData.ClearSaveGameEndless(W);
+                if (_gameOverShown) GameData.ClearSaveGameEndless(W);
+                else if (move != null) WriteFullRecord(move.Centre, move.Circles, move.Next, vidCountinueCount, move.Score);
+                else WriteFullRecord(centre.piece.pieceData, board.CircleMasks(), centre.NextPiece, vidCountinueCount, scoreSystem.Score);
                 return;
             }
             GameData.SaveGame(W, RecordWriter.Blank(gameDuration));
@@ -527,7 +585,8 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
             RestorePiece(board.PieceHolders[i].piece, GameRecord.ReadMask(GameRecord.Element(pieces, i)));
         Play();
         board.AfterMatch();
-        board.CheckAndSetBoosterWandInteractive();
+        // A game stored as it ended is over again (the end check ran): the wand stays off for its offer.
+        if (_state != State.End) board.CheckAndSetBoosterWandInteractive();
         W.Services.Log.Info("RESTORE GAME");
     }
 

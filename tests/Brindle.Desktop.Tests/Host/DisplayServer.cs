@@ -17,7 +17,8 @@ public sealed class DisplayServer : IDisposable
         var xvfb = FindOnPath("Xvfb");
         if (xvfb != null && OperatingSystem.IsLinux())
         {
-            for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 40 && Display == null; n++, tries++)
+            // Other runs on the machine hold displays of their own: look well past them.
+            for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 400 && Display == null; n++, tries++)
             {
                 // A lock left by a server that is gone (killed without its clean-up) does not hold the number: the
                 // X server replaces a stale lock and socket itself.

@@ -14,7 +14,7 @@ public class EventLogWindowTests
     public EventLogWindowTests(DisplayServer x) { _x = x; }
 
     // Past the boot screen into an Endless game, then three pieces into three empty circles (nothing clears).
-    private const string Play = "wait 3\nclick Play\nwait 1.5\nclick PieceHolder0\nwait 0.6\nclick PieceHolder2\nwait 0.6\nclick PieceHolder4\nwait 0.8\n";
+    private static readonly string Play = Steps.IntoGame + Steps.ThreeMoves;
 
     /// <summary>The log's lines: every complete one is a JSON object; the names, oldest first.</summary>
     private static (List<string> Names, List<string> Warnings) ReadLog(string data)

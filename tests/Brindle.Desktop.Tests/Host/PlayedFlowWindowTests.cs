@@ -25,24 +25,30 @@ public class PlayedFlowWindowTests
         File.WriteAllText(dir.File("tutorial.script"), $"""
             wait 0.5
             dump {dir.File("boot.json")}
-            wait 2.8
+            wait until booting false 60
+            wait until screen GAME 60
+            {Steps.Settled}
+            wait until tutorialStep Tut_00 60
             dump {dir.File("step0.json")}
             click PieceHolder0
+            # a piece in a closed circle would have landed well within this
             wait 0.4
             dump {dir.File("refused.json")}
             click PieceHolder2
-            wait 1.4
+            wait until tutorialStep Tut_01 60
             click PieceHolder2
-            wait 1.4
+            wait until tutorialStep Tut_02 60
             click PieceHolder1
-            wait 1.4
+            wait until tutorialStep Tut_03 60
             click PieceHolder2
-            wait 2.5
+            wait until state Playing 60
+            wait until busy false 60
             dump {dir.File("played.json")}
             click Pause
-            wait 1
+            {Steps.Popups("PAUSE")}
             click ButtonHome
-            wait 1.5
+            wait until screen HOME 60
+            {Steps.Popups()}
             dump {dir.File("home.json")}
             quit
             """);
@@ -79,16 +85,14 @@ public class PlayedFlowWindowTests
         Profiles.OneMoveFromTheEnd(data);
         // First run: the loss opens the offer and the free continue empties the board. A blind script cannot
         // lose a game on an empty board, so the second loss is set up the same way for a second run, where the
-        // offer is declined, the game-over pop-up opens and "Play again" starts afresh.
+        // offer runs out, the game-over pop-up opens and "Play again" starts afresh.
         File.WriteAllText(dir.File("first.script"), $"""
-            wait 3
-            click Play
-            wait 1.5
-            click PieceHolder0
-            wait 3.5
+            {Steps.ToTheOffer}
             dump {dir.File("offer.json")}
             click Free
-            wait 2.5
+            wait until state Playing 60
+            wait until busy false 60
+            {Steps.Popups()}
             dump {dir.File("continued.json")}
             quit
             """);
@@ -107,18 +111,14 @@ public class PlayedFlowWindowTests
 
         Profiles.OneMoveFromTheEnd(data, continueCount: 1);
         File.WriteAllText(dir.File("second.script"), $"""
-            wait 3
-            click Play
-            wait 1.5
-            click PieceHolder0
-            wait 3.5
+            {Steps.ToTheOffer}
             dump {dir.File("offer2.json")}
-            wait 2.3
-            click NoThanks
-            wait 1.5
+            # left alone, the offer runs out (its clock is game time, however slowly the frames come)
+            {Steps.Popups("GAMEOVER")}
             dump {dir.File("over.json")}
             click Restart
-            wait 1.5
+            wait until state Playing 60
+            {Steps.Popups()}
             dump {dir.File("restarted.json")}
             quit
             """);

@@ -37,34 +37,31 @@ public class PolicyWindowTests
             }
             """);
         File.WriteAllText(dir.File("run.script"), $"""
-            wait 3
+            {Steps.AtHome}
             click Setting
-            wait 0.8
+            {Steps.Popups("SETTING")}
             click Privacy
-            wait 0.8
+            {Steps.Popups("SETTING", "POLICY")}
             screenshot {dir.File("top.png")}
             dump {dir.File("top.json")}
-            wait 0.1
             wheel -100
-            wait 0.5
+            wait until policyScroll 1 60
             screenshot {dir.File("end.png")}
             dump {dir.File("end.json")}
-            wait 0.1
             key escape
-            wait 0.6
+            {Steps.Popups("SETTING")}
             click MoreGames
-            wait 0.8
+            {Steps.Popups("SETTING", "MOREGAMES")}
             screenshot {dir.File("games.png")}
             dump {dir.File("games.json")}
-            wait 0.1
             key escape
-            wait 0.6
+            {Steps.Popups("SETTING")}
             key escape
-            wait 0.6
+            {Steps.Popups()}
             click Play
-            wait 1.5
-            click PieceHolder0
-            wait 1.5
+            wait until screen GAME 60
+            {Steps.Settled}
+            {Steps.Move(0)}
             dump {dir.File("played.json")}
             quit
             """);

@@ -13,7 +13,7 @@ public class RewardBreakWindowTests
 
     public RewardBreakWindowTests(DisplayServer x) { _x = x; }
 
-    private const string ToTheOffer = "wait 3\nclick Play\nwait 1.5\nclick PieceHolder0\nwait 3.5\n";
+    private static readonly string ToTheOffer = Steps.ToTheOffer;
 
     private static string Data(Scratch dir)
     {
@@ -33,11 +33,12 @@ public class RewardBreakWindowTests
         File.WriteAllText(dir.File("s.script"), ToTheOffer + $"""
             dump {dir.File("offer.json")}
             click UseVideo
-            wait 0.8
+            {Steps.Popups("CONTINUE", "REWARDBREAK")}
             dump {dir.File("break.json")}
-            wait 2
+            wait until rewardBreak.secondsLeft 0 60
             click Collect
-            wait 4.5
+            wait until state Playing 60
+            {Steps.Popups()}
             dump {dir.File("continued.json")}
             quit
             """);
@@ -70,9 +71,9 @@ public class RewardBreakWindowTests
         var data = Data(dir);
         File.WriteAllText(dir.File("s.script"), ToTheOffer + $"""
             click UseVideo
-            wait 1
+            {Steps.Popups("CONTINUE", "REWARDBREAK")}
             click Close
-            wait 1.5
+            {Steps.Popups("GAMEOVER")}
             dump {dir.File("over.json")}
             quit
             """);

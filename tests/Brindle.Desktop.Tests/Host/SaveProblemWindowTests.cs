@@ -34,7 +34,7 @@ public class SaveProblemWindowTests
         var filler = Mounts.Fill(data);
 
         var dump = dir.File("home.json");
-        File.WriteAllText(dir.File("home.script"), $"wait 3\ndump {dump}\nquit\n");
+        File.WriteAllText(dir.File("home.script"), $"{Steps.AtHome}dump {dump}\nquit\n");
         var r = Game.Run(_x.Display, "--seed", "3", "--script", dir.File("home.script"), "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 

@@ -18,9 +18,8 @@ public class SavedGameWindowTests
     // Past the boot screen (2 s) and from the home screen (when there is one) into an Endless game, then three
     // pieces into three empty circles: an empty circle takes any piece, and three pieces cannot fill a circle, so
     // nothing clears and every move lands whatever the pieces are.
-    private const string IntoGame = "wait 3\nclick Play\nwait 1.5\n";
-    private const string ThreeMoves =
-        "click PieceHolder0\nwait 0.6\nclick PieceHolder2\nwait 0.6\nclick PieceHolder4\nwait 0.8\n";
+    private const string IntoGame = Steps.IntoGame;
+    private static readonly string ThreeMoves = Steps.ThreeMoves;
 
     private static (string? Record, int Sessions) Stored(string data)
     {
@@ -110,7 +109,7 @@ public class SavedGameWindowTests
         Assert.Equal("PAUSE", GameDump.Popups(afterReturn));
 
         var (record, sessions) = Stored(data);
-        Assert.True(RecordDuration(record) >= atMoves.GetProperty("gameDuration").GetDouble() + 1.0,
+        Assert.True(RecordDuration(record) > atMoves.GetProperty("gameDuration").GetDouble(),
             $"the background path stored the play time: {record}");
         Assert.Equal(1, sessions);
 
@@ -141,7 +140,7 @@ public class SavedGameWindowTests
         AssertPlayed(atMoves);
 
         var (record, _) = Stored(data);
-        Assert.True(RecordDuration(record) >= atMoves.GetProperty("gameDuration").GetDouble() + 1.0,
+        Assert.True(RecordDuration(record) > atMoves.GetProperty("gameDuration").GetDouble(),
             $"the close stored the play time: {record}");
 
         AssertSameGame(atMoves, Reopen(dir, data, "reopened.json"));

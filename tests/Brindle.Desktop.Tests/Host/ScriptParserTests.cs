@@ -10,6 +10,9 @@ public class ScriptParserTests
         // line, how the parsed command reads back
         { "wait 1.5", "wait 1.5" },
         { "WAIT 0", "wait 0" },
+        { "wait until screen HOME 10", "wait until screen HOME 10" },
+        { "wait UNTIL walletText.gems 500", "wait until walletText.gems 500 30" },
+        { "wait until popups [\"PAUSE\"] 0.5", "wait until popups [\"PAUSE\"] 0.5" },
         { "click 540 960", "click 540 960" },
         { "click 0 1920", "click 0 1920" },
         { "click PlayButton", "click PlayButton" },
@@ -55,6 +58,14 @@ public class ScriptParserTests
     [InlineData("wait -1", "wait needs one number")]
     [InlineData("wait 1 2", "wait needs one number")]
     [InlineData("wait NaN", "wait needs one number")]
+    [InlineData("wait until", "wait until needs a dump field")]
+    [InlineData("wait until screen", "wait until needs a dump field")]
+    [InlineData("wait until screen HOME 10 more", "wait until needs a dump field")]
+    [InlineData("wait until screen HOME soon", "timeout is a number of seconds")]
+    [InlineData("wait until screen HOME 0", "timeout is a number of seconds")]
+    [InlineData("wait until screen HOME 9999", "timeout is a number of seconds")]
+    [InlineData("wait until wallet..gems 5", "is not a dump field")]
+    [InlineData("wait until pop-ups [] 5", "is not a dump field")]
     [InlineData("click", "click needs X Y")]
     [InlineData("click 10", "click needs X Y")]
     [InlineData("click 10 20 30", "click needs X Y")]

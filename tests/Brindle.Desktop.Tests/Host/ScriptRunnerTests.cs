@@ -12,6 +12,9 @@ public class ScriptRunnerTests
         public FakeHost(World world) { World = world; }
         public World World { get; }
         public readonly List<string> Log = new();
+        /// <summary>The dump fields as the game would write them now.</summary>
+        public readonly Dictionary<string, string> Fields = new();
+        public string? ReadField(string path) => Fields.TryGetValue(path, out var v) ? v : null;
         public void PointerDown(Vector2 s) => Log.Add($"down {s.X:0.##} {s.Y:0.##}");
         public void PointerMove(Vector2 s) => Log.Add($"move {s.X:0.##} {s.Y:0.##}");
         public void PointerUp(Vector2 s) => Log.Add($"up {s.X:0.##} {s.Y:0.##}");
@@ -23,7 +26,7 @@ public class ScriptRunnerTests
     }
 
     /// <summary>Runs the script a frame at a time (1/60 s apart) and says what happened on each frame.</summary>
-    private static List<string> Frames(string script, World? world = null, int frames = 12)
+    private static List<string> Frames(string script, World? world = null, int frames = 12, Action<int, FakeHost>? before = null)
     {
         var host = new FakeHost(world ?? Worlds.New());
         var runner = new ScriptRunner(ScriptParser.Parse(script), host);
@@ -31,6 +34,7 @@ public class ScriptRunnerTests
         for (int f = 0; f < frames; f++)
         {
             host.Log.Clear();
+            before?.Invoke(f, host);
             runner.Step(f / 60.0);
             perFrame.Add(string.Join(", ", host.Log));
         }
@@ -60,10 +64,64 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Screenshots_and_dumps_share_the_frame_of_the_next_command()
+    public void Screenshots_and_dumps_are_taken_before_the_next_command_acts_on_the_game()
     {
-        var frames = Frames("screenshot a.png\ndump b.json\nmove 5 5", frames: 2);
-        Assert.Equal("end screenshot a.png, end dump b.json, move 5 1915", frames[0]);
+        // A script is read top to bottom: the pictures show the game before the move below them.
+        var frames = Frames("screenshot a.png\ndump b.json\nmove 5 5\ndump c.json\nquit", frames: 3);
+        Assert.Equal(new[] { "end screenshot a.png, end dump b.json", "move 5 1915", "end dump c.json, end quit" }, frames);
+    }
+
+    [Fact]
+    public void Wait_until_holds_the_script_until_the_field_has_the_value_whatever_the_frame_rate()
+    {
+        // The screen turns HOME on frame 4; the key goes on that very frame, not a moment later.
+        var frames = Frames("wait until screen HOME 10\nkey back", frames: 6,
+            before: (f, h) => h.Fields["screen"] = f < 4 ? "GAME" : "HOME");
+        Assert.Equal(new[] { "", "", "", "", "key Back", "" }, frames);
+    }
+
+    [Theory]
+    [InlineData("12", "12", true)]
+    [InlineData("12", "12.0", true)]
+    [InlineData("HOME", "HOME", true)]
+    [InlineData("HOME", "home", false)]
+    [InlineData("true", "true", true)]
+    [InlineData(null, "null", false)]
+    [InlineData("null", "null", true)]
+    [InlineData("[\"PAUSE\"]", "[\"PAUSE\"]", true)]
+    public void A_field_matches_its_text_or_its_number(string? field, string wanted, bool matches)
+    {
+        Assert.Equal(matches, DumpFields.Matches(field, wanted));
+    }
+
+    [Fact]
+    public void A_dump_field_is_read_by_its_path()
+    {
+        var dump = """{"frame": 3, "screen": "GAME", "popups": ["PAUSE"], "walletText": {"gems": "12"}, "circles": [[0,1],[1,1]], "notice": null}"""u8;
+        Assert.Equal("GAME", DumpFields.Read(dump, "screen"));
+        Assert.Equal("3", DumpFields.Read(dump, "frame"));
+        Assert.Equal("[\"PAUSE\"]", DumpFields.Read(dump, "popups"));
+        Assert.Equal("12", DumpFields.Read(dump, "walletText.gems"));
+        Assert.Equal("[1,1]", DumpFields.Read(dump, "circles.1"));
+        Assert.Equal("null", DumpFields.Read(dump, "notice"));
+        Assert.Null(DumpFields.Read(dump, "circles.2"));
+        Assert.Null(DumpFields.Read(dump, "walletText.hearts"));
+        Assert.Null(DumpFields.Read("not json"u8, "screen"));
+    }
+
+    [Fact]
+    public void A_wait_until_that_runs_out_warns_stops_the_script_and_closes_the_game()
+    {
+        var host = new FakeHost(Worlds.New());
+        host.Fields["screen"] = "GAME";
+        var runner = new ScriptRunner(ScriptParser.Parse("wait until screen HOME 0.1\nkey back"), host);
+        for (int f = 0; f < 12; f++) runner.Step(f / 60.0);
+
+        Assert.True(runner.TimedOut);
+        Assert.True(runner.Finished);
+        Assert.Contains(host.Log, l => l.StartsWith("warn script line 1: wait until screen HOME timed out after 0.1 s (screen is GAME)"));
+        Assert.Equal("end quit", host.Log[^1]);
+        Assert.DoesNotContain("key Back", host.Log);
     }
 
     [Fact]
@@ -75,6 +133,54 @@ public class ScriptRunnerTests
         var frames = Frames("click Play", world, frames: 2);
         Assert.Equal("down 640 760", frames[0]);
         Assert.Equal("up 640 760", frames[1]);
+    }
+
+    public static TheoryData<string> Unreachable => new() { "off the canvas", "under another canvas", "behind the shield" };
+
+    [Theory, MemberData(nameof(Unreachable))]
+    public void Clicking_a_name_a_pointer_would_not_reach_warns_and_skips(string why)
+    {
+        var world = Worlds.New();
+        var canvas = world.Root.Add(new Canvas("Main"));
+        var button = canvas.Add(new Button("Pause") { SizeDelta = new Vector2(100, 100) });
+        switch (why)
+        {
+            case "off the canvas": button.AnchoredPosition = new Vector2(0, 1200); break;
+            case "under another canvas":
+                var cover = world.Root.Add(new Canvas("Cover") { SortingOrder = 10 });
+                cover.Add(new Image("Backdrop")).Stretch();
+                break;
+            case "behind the shield": world.Input.ShieldRaised = true; break;
+        }
+        var frames = Frames("click Pause\nkey f11", world, frames: 2);
+        Assert.StartsWith("warn script line 1: a pointer at the middle of 'Pause' would not reach it", frames[0]);
+        Assert.EndsWith("key F11", frames[0]);
+        Assert.DoesNotContain("down", string.Join(" ", frames));
+    }
+
+    [Fact]
+    public void A_node_that_takes_no_touches_is_clicked_through_the_touch_surface_unless_something_covers_it()
+    {
+        var world = Worlds.New();
+        var canvas = world.Root.Add(new Canvas("Game"));
+        canvas.Add(new TouchSurface());
+        var circle = canvas.Add(new RectNode("Circle") { SizeDelta = new Vector2(100, 100) });
+        Assert.Equal("down 540 960", Frames("click Circle", world, frames: 1)[0]);
+
+        var cover = world.Root.Add(new Canvas("Popup") { SortingOrder = 10 });
+        cover.Add(new Image("Backdrop")).Stretch();
+        Assert.StartsWith("warn script line 1: a pointer at the middle of 'Circle' would not reach it", Frames("click Circle", world, frames: 1)[0]);
+        Assert.NotNull(circle);
+    }
+
+    [Fact]
+    public void Clicking_the_label_of_a_button_presses_the_button()
+    {
+        var world = Worlds.New();
+        var canvas = world.Root.Add(new Canvas("Main"));
+        var button = canvas.Add(new Button("Resume") { SizeDelta = new Vector2(300, 100) });
+        button.Add(new Text("ResumeLabel", "Resume", 40) { RaycastTarget = false, SizeDelta = new Vector2(200, 60) });
+        Assert.Equal("down 540 960", Frames("click ResumeLabel", world, frames: 1)[0]);
     }
 
     [Fact]

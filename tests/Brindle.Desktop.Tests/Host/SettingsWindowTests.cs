@@ -27,14 +27,16 @@ public class SettingsWindowTests
 
         // Sound is flipped off and on again on the way: turning it on is heard as "Button3".
         File.WriteAllText(dir.File("first.script"), $"""
-            wait 3
+            {Steps.AtHome}
             click Setting
-            wait 0.8
+            {Steps.Popups("SETTING")}
             click ButtonMusic
-            wait 0.3
+            wait until music false 60
             click ButtonSound
-            wait 0.3
+            wait until sound false 60
             click ButtonSound
+            wait until sound true 60
+            # the switches' knobs finish their slide
             wait 0.6
             screenshot {dir.File("settings.png")}
             dump {dir.File("first.json")}
@@ -50,11 +52,9 @@ public class SettingsWindowTests
         AssertShows(dir.File("settings.png"), setting, setting.toggleButtons, music: false, sound: true, vibrate: true);
 
         File.WriteAllText(dir.File("second.script"), $"""
-            wait 3
-            click Play
-            wait 1.5
+            {Steps.IntoGame}
             click Pause
-            wait 1
+            {Steps.Popups("PAUSE")}
             screenshot {dir.File("pause.png")}
             dump {dir.File("second.json")}
             quit

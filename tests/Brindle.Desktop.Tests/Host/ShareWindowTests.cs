@@ -32,7 +32,7 @@ public class ShareWindowTests
     }
 
     /// <summary>Into the stored game, its last move into circle 0, and the game-over pop-up (no way to go on).</summary>
-    private const string ToGameOver = "wait 3\nclick Play\nwait 1.5\nclick PieceHolder0\nwait 3.5\n";
+    private static readonly string ToGameOver = Steps.ToGameOver;
 
     /// <summary>A returning player one move from the end with no free continue, no hearts and no video continues.</summary>
     private static string Data(Scratch dir)
@@ -86,9 +86,9 @@ public class ShareWindowTests
         using var wm = _x.IsPrivate ? MiniWindowManager.Start(_x.Display!) : null;
         var copied = dir.File("copied.json");
         File.WriteAllText(dir.File("board.script"), $"""
-            wait 3
+            {Steps.AtHome}
             click LeaderBoard
-            wait 0.8
+            {Steps.Popups("LEADERBOARD")}
             screenshot {dir.File("leaderboard.png")}
             dump {dir.File("board.json")}
             click Copy

@@ -22,12 +22,12 @@ public class SkinShopWindowTests
     // Catalogue indexes in the carousel: Ocean is sold for 200 gems, Nebula for 1500.
     private const int Ocean = 2, Nebula = 7;
 
-    /// <summary>Clicks from one carousel entry to the next, each snap given time to finish.</summary>
+    /// <summary>Clicks from one carousel entry to the next: each is centred, then its snap given time to finish.</summary>
     private static string Walk(int from, int to)
     {
         var sb = new StringBuilder();
         int step = to > from ? 1 : -1;
-        for (int i = from + step; i != to + step; i += step) sb.Append($"click Skin{i}\nwait 0.8\n");
+        for (int i = from + step; i != to + step; i += step) sb.Append($"click Skin{i}\nwait until shopIndex {i} 60\nwait 0.8\n");
         return sb.ToString();
     }
 
@@ -45,32 +45,34 @@ public class SkinShopWindowTests
         }
         string F(string name) => dir.File(name);
         File.WriteAllText(F("shop.script"), $"""
-            wait 3
+            {Steps.AtHome}
             screenshot {F("home-before.png")}
             click CircleShopCliecked
-            wait 1
+            {Steps.Popups("SHOPCIRCLE")}
             {Walk(0, Ocean)}
             click SkinAction
-            wait 1
+            wait until gems 400 60
             dump {F("bought.json")}
             click Close
-            wait 1
+            {Steps.Popups()}
             screenshot {F("home-bought.png")}
             click CircleShopCliecked
-            wait 1
+            {Steps.Popups("SHOPCIRCLE")}
             {Walk(0, Nebula)}
             click SkinAction
-            wait 1
+            {Steps.Popups("SHOPCIRCLE", "SHOPGEM")}
             dump {F("too-dear.json")}
             click Close
-            wait 1
+            {Steps.Popups("SHOPCIRCLE")}
             {Walk(Nebula, Ocean)}
             click SkinAction
-            wait 1.2
+            wait until skin ocean 60
+            {Steps.Popups()}
             dump {F("worn.json")}
             screenshot {F("home-worn.png")}
             click Play
-            wait 2
+            wait until screen GAME 60
+            {Steps.Settled}
             screenshot {F("board.png")}
             quit
             """);
@@ -102,7 +104,7 @@ public class SkinShopWindowTests
         }
 
         // A new start on the same profile: the board wears the skin without a visit to the shop.
-        File.WriteAllText(F("again.script"), $"wait 3\nclick Play\nwait 2\nscreenshot {F("board-again.png")}\nquit\n");
+        File.WriteAllText(F("again.script"), $"{Steps.IntoGame}screenshot {F("board-again.png")}\nquit\n");
         r = Game.Run(_x.Display, "--seed", "3", "--script", F("again.script"), "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         AssertEmptySixth(F("board-again.png"), ocean.notCenterCircle.Colours.Guide);

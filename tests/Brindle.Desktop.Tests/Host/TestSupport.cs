@@ -155,3 +155,36 @@ public static class Profiles
         foreach (var (key, value) in extra) store.SetInt(key, value);
     }
 }
+
+/// <summary>
+/// Script steps the window tests share. Each waits for the state it needs (`wait until`), never for a number of
+/// seconds, so a slow or busy machine only makes the run longer. The timeouts are safety nets: one that runs out
+/// stops the script and the run exits with status 2.
+/// </summary>
+public static class Steps
+{
+    /// <summary>Past the boot screen, the home screen standing (a returning player).</summary>
+    public const string AtHome = "wait until booting false 60\nwait until screen HOME 60\nwait until screenMoving false 60\n";
+
+    /// <summary>From the home screen into the Endless game, the board slid in.</summary>
+    public const string IntoGame = AtHome + "click Play\nwait until screen GAME 60\nwait until screenMoving false 60\n";
+
+    /// <summary>Until no screen or pop-up is coming or going.</summary>
+    public const string Settled = "wait until screenMoving false 60\n";
+
+    /// <summary>A tap on a circle, and the move it makes played out.</summary>
+    public static string Move(int circle) => $"click PieceHolder{circle}\nwait until busy false 60\n";
+
+    /// <summary>Until exactly these pop-ups show (bottom first, "" for none), standing still.</summary>
+    public static string Popups(params string[] names) =>
+        $"wait until popups [{string.Join(",", names.Select(n => $"\"{n}\""))}] 60\n" + Settled;
+
+    /// <summary>Three pieces into three empty circles (0, 2, 4): nothing clears, every move lands.</summary>
+    public static readonly string ThreeMoves = Move(0) + Move(2) + Move(4);
+
+    /// <summary>From the home screen, the last move of a game one move from the end, and its continue offer up.</summary>
+    public static readonly string ToTheOffer = IntoGame + "click PieceHolder0\n" + Popups("CONTINUE");
+
+    /// <summary>From the home screen, the last move of a game that offers no continue, and game over up.</summary>
+    public static readonly string ToGameOver = IntoGame + "click PieceHolder0\n" + Popups("GAMEOVER");
+}

@@ -101,7 +101,7 @@ public sealed class SavedGameCrashTests : IDisposable
     private static string Classify(Report report, string left, string found, int kill)
     {
         string lastStored = report.LastStored ?? left;
-        string Tag(string what) => found == "-" ? what + " (it ended the game: none stored)" : what;
+        string Tag(string what) => found == "-" ? what + " (none stored)" : what;
         // What the store may still have been committing: everything stored since the last release that surely
         // happened (that release waited for all before it).
         var committing = report.StoredSinceLastWait(left).Select(Position).ToList();
@@ -161,11 +161,19 @@ public sealed class SavedGameCrashTests : IDisposable
         using var store = new SqlitePreferenceStore(_dir.Path, log);
         Assert.True(store.IsPersistent);
         var game = HeadlessGame.Start(_dir.Path, store, log, seed: kill);
+        if (game.Gm.State == State.End)
+        {
+            // A game killed after its last move is kept for its continue offer: it comes back as it ended, with
+            // nothing left to play, and the offer opens again; the test then starts afresh.
+            Assert.Equal(Position(found), game.Position());
+            Assert.Empty(game.LegalCircles());
+            game.NextGame();
+        }
+        else if (found != "-") Assert.Equal(Position(found), game.Position()); // the very position, nothing half played
         Assert.Equal(State.Playing, game.Gm.State);
         Assert.False(game.Board.IsDoingAnimMatch);
-        if (found != "-") Assert.Equal(Position(found), game.Position()); // the very position, nothing half played
         var fits = game.LegalCircles();
-        Assert.NotEmpty(fits); // a stored game is never one that has ended
+        Assert.NotEmpty(fits);
         var at = game.ScreenOf(fits[0]);
         game.Host.Down(at);
         game.Host.Up(at);

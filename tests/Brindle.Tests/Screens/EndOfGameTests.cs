@@ -114,7 +114,7 @@ public class EndOfGameTests
     {
         var video = new FakeRewardedVideo { Ready = button == "UseVideo" };
         var t = AtContinue(free, hearts, video: video);
-        Assert.False(GameData.HasSaveGameEndless(t.World)); // the loss removed the record
+        Assert.True(GameData.HasSaveGameEndless(t.World)); // the ended game, kept for the offer
         string piece = t.Current, next = $"{t.Centre.NextPiece.x},{t.Centre.NextPiece.y}";
         int score = t.Score;
         t.Host.Advance(0.5);

@@ -117,7 +117,9 @@ public class RewardBreakTests
         Assert.Equal(0, Ads(next).RewardAdsViewed);
         Assert.Equal(gems, next.Fakes.Preferences.GetInt("diamond"));
         Assert.Equal(0, next.Fakes.Preferences.GetInt("heart"));
-        Assert.Equal(State.Playing, next.Gm.State);
+        // Closed during its continue offer, the game comes back to the offer, with nothing granted.
+        Assert.Equal(State.End, next.Gm.State);
+        Assert.True(next.Host.RunUntil(() => next.Stack.TopPopupName() == "CONTINUE", 5));
         Assert.Equal(0, next.Gm.VidCountinueCount);
         Assert.DoesNotContain(next.Stack.showingPopups, p => p.Name == "REWARDBREAK");
         Assert.True(Ads(next).IsRewardAvailable());

@@ -156,7 +156,7 @@ public class SettingsTests
         t.Host.Advance(1);
         t.Stack.LoadPopup("SETTING");
         t.Host.Step(); // still zooming in
-        t.Host.PressBack();
+        t.Stack.ExitPopUp(true); // (the back key waits for it to stand)
         t.Host.Advance(1);
         Assert.True(t.World.Get<StateHome>()!.Enabled);
         Assert.Empty(t.Stack.showingPopups);

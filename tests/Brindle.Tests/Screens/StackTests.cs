@@ -44,7 +44,7 @@ public class StackTests
     }
 
     [Fact]
-    public void Two_exits_in_one_frame_close_the_same_top_pop_up_twice_and_remove_only_it()
+    public void Two_exits_in_one_frame_close_the_top_pop_up_once_and_remove_only_it()
     {
         var (t, a, b) = WithProbes();
         t.Stack.LoadPopup("PROBE_A");
@@ -56,11 +56,40 @@ public class StackTests
         t.Host.Advance(0.5);
 
         Assert.Equal(new[] { "PROBE_A" }, Showing(t));
-        Assert.Equal(2, b.Exits);
+        Assert.Equal(1, b.Exits);
         Assert.Equal(0, a.Exits);
         Assert.False(b.Enabled);
         Assert.True(a.Enabled);
         Assert.False(t.World.Input.ShieldRaised);
+    }
+
+    [Fact]
+    public void The_stack_reports_moving_until_a_screen_or_pop_up_stands()
+    {
+        var t = new GameTable(startGame: false);
+        Assert.False(t.Stack.IsMoving());
+        Assert.True(t.Host.Click("Play"));
+        Assert.True(t.Stack.IsMoving());
+        // Moving ends only once the board has slid all the way in under the stamp.
+        Assert.True(t.Host.RunUntil(() => !t.Stack.IsMoving(), 3));
+        Assert.Equal("GAME", t.Stack.CurrentStateName());
+        Assert.Equal(System.Numerics.Vector2.Zero, t.Screen.botPanel.AnchorMin);
+
+        foreach (var (open, close) in new (Action, Action)[]
+        {
+            (() => t.Host.Click("Pause"), () => t.Host.Click("ButtonResume")),       // a sliding pop-up
+            (() => t.Stack.LoadPopup("SETTING"), () => t.Stack.ExitPopUp(true)),     // a zooming one
+        })
+        {
+            open();
+            Assert.True(t.Stack.IsMoving());
+            Assert.True(t.Host.RunUntil(() => !t.Stack.IsMoving(), 2));
+            Assert.NotEmpty(t.Stack.showingPopups);
+            close();
+            Assert.True(t.Stack.IsMoving());
+            Assert.True(t.Host.RunUntil(() => !t.Stack.IsMoving(), 2));
+            Assert.Empty(t.Stack.showingPopups);
+        }
     }
 
     [Theory]
@@ -113,13 +142,18 @@ public class StackTests
     }
 
     [Fact]
-    public void The_back_key_on_the_game_pauses_and_on_the_pause_resumes_even_behind_the_shield()
+    public void The_back_key_on_the_game_pauses_and_on_the_pause_resumes_but_not_behind_the_shield()
     {
         var t = new GameTable();
         t.Host.PressBack();
         Assert.Equal("PAUSE", t.Stack.TopPopupName());
         Assert.Equal(State.Pause, t.Gm.State);
         Assert.True(t.World.Input.ShieldRaised);
+
+        t.Host.PressBack(); // the pause is still coming in
+        t.Host.Advance(0.5);
+        Assert.Equal("PAUSE", t.Stack.TopPopupName());
+        Assert.Equal(State.Pause, t.Gm.State);
 
         t.Host.PressBack();
         t.Host.Advance(0.5);

@@ -71,7 +71,8 @@ public class FaultRecoveryTests
 
         Assert.Equal(State.End, t.Gm.State);
         Assert.NotEqual("", t.Stack.TopPopupName());
-        Assert.Null(Stored(t));
+        // The ended game is stored as it ended, for the continue offer.
+        Assert.Equal(string.Join(",", t.Circles()), StoredCircles(t));
     }
 
     [Fact]

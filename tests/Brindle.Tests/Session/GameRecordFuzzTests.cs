@@ -201,7 +201,9 @@ public class GameRecordFuzzTests
             t.Fakes.Preferences.SetString("gameDataEndless", text);
             t.Fakes.Log.Lines.Clear();
             t.Gm.PlayEndlessMode(0);
-            Assert.Equal(Brindle.Session.State.Playing, t.Gm.State);
+            // A record that stands at the end of a game is restored as it ended, on its way to the continue offer.
+            var state = t.Gm.State;
+            Assert.True(state == Brindle.Session.State.Playing || state == Brindle.Session.State.End && t.Board.CheckEnd(), $"{state}: {text}");
             Assert.False(t.Board.IsDoingAnimMatch);
             Assert.DoesNotContain(t.Fakes.Log.Errors, e => e != "GAME"); // (the game screen is already up)
             if (t.Fakes.Log.Warnings.Any(w => w.StartsWith("Saved game"))) fresh++; else restored++;

@@ -177,7 +177,7 @@ public class SavedGameTests
     }
 
     [Fact]
-    public void An_Endless_game_over_deletes_the_record_and_the_next_Endless_game_starts_fresh()
+    public void An_Endless_game_over_deletes_the_record_once_the_offer_is_over_and_the_next_Endless_game_starts_fresh()
     {
         var t = Endless();
         t.Gm.scoreSystem.Score = 30;
@@ -187,6 +187,9 @@ public class SavedGameTests
         Assert.NotNull(Stored(t, "gameDataEndless"));
 
         t.ReachGameOver();
+        Assert.Equal("CONTINUE", t.Stack.TopPopupName());
+        Assert.True(t.Fakes.Preferences.HasKey("gameDataEndless")); // the offer can still bring it back
+        Assert.True(t.Host.RunUntil(() => t.Stack.TopPopupName() == "GAMEOVER", 8));
         Assert.False(t.Fakes.Preferences.HasKey("gameDataEndless"));
         Assert.Equal(30, t.Fakes.Preferences.GetInt("endlessBest"));
 
@@ -434,7 +437,9 @@ public class SavedGameTests
         var atClick = Committed(t, key);
         if (mode == GameMode.Endless)
         {
-            Assert.Null(atClick);
+            // The ended position, kept for the continue offer, with the best score already offered.
+            Assert.Equal(30, GameRecord.ReadInt(atClick!, "score"));
+            Assert.Equal("100000", string.Concat(GameRecord.ReadMask(GameRecord.Element(atClick!["pieces"], 2))));
             Assert.Equal(30, t.Fakes.Preferences.Committed["endlessBest"]);
         }
         else
@@ -476,7 +481,7 @@ public class SavedGameTests
     {
         var t = Endless(f => f.Preferences.SetInt("freeContinue", 0));
         t.ReachGameOver();
-        Assert.False(t.Fakes.Preferences.HasKey("gameDataEndless"));
+        Assert.True(t.Fakes.Preferences.HasKey("gameDataEndless")); // the ended game, kept for the offer
 
         t.Gm.Continue(byVideo: true);
         t.Settle();

@@ -51,15 +51,18 @@ public class GButtonTests
     }
 
     [Fact]
-    public void A_button_that_became_unusable_while_held_stays_down_until_a_later_release()
+    public void A_button_that_became_unusable_while_held_comes_back_up_at_the_release()
     {
         var (t, button, feedback) = Pause();
         var rest = button.AnchoredPosition;
-        feedback.OnPointerDown();
-        button.Interactable = false;
-        feedback.OnPointerUp();
+        var at = t.World.ScreenCenterOf(button);
+        t.Host.Down(at);
         Assert.Equal(rest - new Vector2(0, feedback.yOffset), button.AnchoredPosition);
-        button.Interactable = true;
+        button.Interactable = false;
+        t.Host.Up(at);
+        Assert.Equal(rest, button.AnchoredPosition);
+
+        // A release without a press moves nothing.
         feedback.OnPointerUp();
         Assert.Equal(rest, button.AnchoredPosition);
     }

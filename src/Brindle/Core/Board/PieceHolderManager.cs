@@ -396,6 +396,9 @@ public sealed class PieceHolderManager : Node
     public void Restart()
     {
         Screen?.HideBanners();
+        // A move still playing belongs to the old game: its points and sounds must not reach the new one.
+        World!.Routines.StopAll(this);
+        tempScore = 0;
         foreach (var h in _pieceHolders)
         {
             h.DoAnimNotOutOfMove();
@@ -449,7 +452,7 @@ public sealed class PieceHolderManager : Node
         yield return new WaitForSeconds(0.8f);
         _isDoingAnimMatch = false;
         Game.Play();
-        // The game over deleted the Endless record; the continued game is stored again at once.
+        // Play resumes: the continued game is stored as it now stands.
         Game.SaveAfterMove();
     }
 

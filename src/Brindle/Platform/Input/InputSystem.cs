@@ -162,6 +162,23 @@ public sealed class InputSystem
         return hit != null && hit != ShieldTarget && HandlerFor(hit) is Button { IsUsable: true };
     }
 
+    /// <summary>
+    /// Whether a press at this screen point would reach the node, as a player's would: the point is on the canvas,
+    /// the shield is down, and the topmost graphic there is the node, lies inside it, or belongs to the same
+    /// handler. A node that takes no touches itself (a circle of the board) is reached through the touch surface
+    /// that passes touches on to the game, so only when nothing covers that surface there.
+    /// </summary>
+    public bool Reaches(Node target, Vector2 screen)
+    {
+        if (!(screen.X >= 0 && screen.Y >= 0 && screen.X <= Canvas.ReferenceWidth && screen.Y <= Canvas.ReferenceHeight)) return false;
+        var hit = Raycast(screen);
+        if (hit == null || hit == ShieldTarget) return false;
+        for (Node? n = hit; n != null; n = n.Parent) if (n == target) return true;
+        var handler = HandlerFor(hit);
+        var own = HandlerFor(target);
+        return own == null ? handler is TouchSurface : handler == own;
+    }
+
     /// <summary>The topmost raycast target under a screen point; the shield stand-in while the shield is raised; null for none.</summary>
     public Node? Raycast(Vector2 screen)
     {
