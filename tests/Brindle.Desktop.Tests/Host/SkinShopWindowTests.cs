@@ -62,7 +62,7 @@ public class SkinShopWindowTests
             click SkinAction
             {Steps.Popups("SHOPCIRCLE", "SHOPGEM")}
             dump {F("too-dear.json")}
-            click Close
+            click Back
             {Steps.Popups("SHOPCIRCLE")}
             {Walk(Nebula, Ocean)}
             click SkinAction
