@@ -88,7 +88,9 @@ public sealed class DesktopHost : IScriptHost
 
             Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
             // Always-run keeps the loop going while minimised, so the host sees the state and can tell the game.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+            // High-DPI: on a screen scaled above 1 the framebuffer has the screen's real pixels; the game still lays out in
+            // window units (raylib scales the projection and the scissor), so text and edges are drawn crisp.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
             Raylib.InitWindow(DefaultWidth, DefaultHeight, "Brindle");
             window = Raylib.IsWindowReady();
             if (!window) { _log.Error("The window could not be opened"); return 1; }

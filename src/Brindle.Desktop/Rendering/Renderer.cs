@@ -68,6 +68,9 @@ public sealed class Renderer : IDisposable
 
         var (sx, sy, sw, sh) = box.PixelRect;
         _clips[0] = new ClipRect(sx, sy, sw, sh);
+        _window = new ClipRect(0, 0, Math.Max(1, box.WindowWidth), Math.Max(1, box.WindowHeight));
+        _bleeding = false;
+        _hasBars = sw < box.WindowWidth || sh < box.WindowHeight;
         _clipDepth = 0;
         _clipsTooDeep = 0;
         Raylib.BeginScissorMode(sx, sy, sw, sh);
@@ -88,6 +91,9 @@ public sealed class Renderer : IDisposable
     public void DrawSubtree(RectNode root, int width, int height)
     {
         _walker.CollectSubtree(root, SubtreeToPixels(root, width, height), _items);
+        // An offscreen picture has no spare sides to bleed into.
+        _hasBars = false;
+        _bleeding = false;
         _batch.Begin(_font.Texture);
         DrawItems();
         _batch.End();
@@ -102,6 +108,24 @@ public sealed class Renderer : IDisposable
         return Matrix3x2.CreateTranslation(-min.X, -max.Y) * Matrix3x2.CreateScale(sx, -sy);
     }
 
+    // The whole window, whether the items on now may draw past the canvas, and whether the window has spare sides.
+    private ClipRect _window;
+    private bool _bleeding;
+    private bool _hasBars;
+
+    /// <summary>
+    /// Outside any clip rectangle, an item that bleeds past the canvas draws under the whole window's scissor and
+    /// everything else under the canvas's; the scissor changes only where the two alternate (a few times a frame).
+    /// </summary>
+    private void BleedFor(in DrawItem item)
+    {
+        if (_clipDepth > 0) return; // inside a clip rectangle its own scissor holds
+        bool want = item.Bleeds && _hasBars;
+        if (want == _bleeding) return;
+        _bleeding = want;
+        Scissor(want ? _window : _clips[0]);
+    }
+
     private void DrawItems()
     {
         for (int i = 0; i < _items.Count; i++)
@@ -109,9 +133,10 @@ public sealed class Renderer : IDisposable
             var item = _items[i];
             try
             {
+                if (item.Kind != DrawKind.ClipEnd) BleedFor(item);
                 switch (item.Kind)
                 {
-                    case DrawKind.Image: DrawImage((SceneImage)item.Node, item.ToWindow, item.Alpha); break;
+                    case DrawKind.Image: DrawImage((SceneImage)item.Node, item.ToWindow, item.Alpha, _bleeding); break;
                     case DrawKind.Text: DrawText((Text)item.Node, item.ToWindow, item.Alpha); break;
                     case DrawKind.Sprite: DrawSprite((SpriteNode)item.Node, item.ToWindow, item.Alpha); break;
                     case DrawKind.Particles: DrawParticles((ParticleEmitter)item.Node, item.ToWindow, item.Alpha); break;
@@ -134,6 +159,7 @@ public sealed class Renderer : IDisposable
         if (_clipDepth + 1 >= _clips.Length) { _clipsTooDeep++; return; } // deeper than any screen nests: the outer clip holds
         var clip = ClipRect.Of(rect, m).Intersect(_clips[_clipDepth]);
         _clips[++_clipDepth] = clip;
+        _bleeding = false;
         Scissor(clip);
     }
 
@@ -141,6 +167,7 @@ public sealed class Renderer : IDisposable
     {
         if (_clipsTooDeep > 0) { _clipsTooDeep--; return; }
         if (_clipDepth == 0) return;
+        _bleeding = false;
         Scissor(_clips[--_clipDepth]);
     }
 
@@ -170,17 +197,36 @@ public sealed class Renderer : IDisposable
             Vector2.Transform(new Vector2(max.X, min.Y), m), Vector2.Transform(min, m), code, color);
     }
 
-    private void DrawImage(SceneImage image, Matrix3x2 m, float alpha)
+    private void DrawImage(SceneImage image, Matrix3x2 m, float alpha, bool bleeding = false)
     {
         var color = Rgba.From(image.Color, alpha);
         if (color.A == 0) return;
         var (min, max) = image.LocalRect;
+        if (bleeding && image.Shape.Kind == ShapeKind.Rect && image.FillMethod == FillMethod.None) (min, max) = FillWindowIfCanvasCovered(min, max, m);
         var size = max - min;
         if (size.X == 0 || size.Y == 0) return;
         var fill = image.FillMethod == FillMethod.None ? Fill.None : new Fill(image.FillMethod, image.FillOrigin, image.FillClockwise, image.FillAmount);
         if (fill.Method != FillMethod.None && fill.Amount <= 0f) return;
         var centreToWindow = Matrix3x2.CreateTranslation((min + max) * 0.5f) * m;
         DrawShape(image.Shape, size, centreToWindow, color, image.Color, alpha, fill, 0);
+    }
+
+    /// <summary>
+    /// A plain rectangle that covers the whole canvas (a backdrop, a dimming, a cover) is stretched over the whole
+    /// window, so the window's spare sides show it too; any other keeps its own rectangle.
+    /// </summary>
+    private (Vector2 Min, Vector2 Max) FillWindowIfCanvasCovered(Vector2 min, Vector2 max, Matrix3x2 m)
+    {
+        if (MathF.Abs(m.M12) > 1e-4f || MathF.Abs(m.M21) > 1e-4f) return (min, max); // turned: leave it be
+        var a = Vector2.Transform(min, m);
+        var b = Vector2.Transform(max, m);
+        float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
+        var canvas = _clips[0];
+        if (x0 > canvas.X + 1 || y0 > canvas.Y + 1 || x1 < canvas.X + canvas.Width - 1 || y1 < canvas.Y + canvas.Height - 1) return (min, max);
+        if (!Matrix3x2.Invert(m, out var inverse)) return (min, max);
+        var p = Vector2.Transform(new Vector2(_window.X, _window.Y), inverse);
+        var q = Vector2.Transform(new Vector2(_window.X + _window.Width, _window.Y + _window.Height), inverse);
+        return (Vector2.Min(p, q), Vector2.Max(p, q));
     }
 
     private void DrawSprite(SpriteNode sprite, Matrix3x2 m, float alpha)

@@ -5,8 +5,11 @@ namespace Brindle.Desktop.Rendering;
 
 public enum DrawKind : byte { Image, Text, Sprite, Particles, Picture, ClipBegin, ClipEnd }
 
-/// <summary>One thing to draw: the node, its local-to-window matrix, and the group alpha that reaches it.</summary>
-public readonly record struct DrawItem(Node Node, Matrix3x2 ToWindow, float Alpha, DrawKind Kind);
+/// <summary>
+/// One thing to draw: the node, its local-to-window matrix, the group alpha that reaches it, and whether it may be
+/// drawn past the canvas into the window's spare sides (it or a rectangle above it bleeds past the canvas).
+/// </summary>
+public readonly record struct DrawItem(Node Node, Matrix3x2 ToWindow, float Alpha, DrawKind Kind, bool Bleeds = false);
 
 /// <summary>
 /// Decides what is drawn and in which order, without touching the GPU. World sprites that are not under a root
@@ -32,7 +35,7 @@ public sealed class SceneWalker
         {
             var c = _canvases[i];
             if (!c.IsDrawn) continue;
-            WalkCanvas(c, c.WorldMatrix * worldToWindow, 1f, into);
+            WalkCanvas(c, c.WorldMatrix * worldToWindow, 1f, false, into);
         }
     }
 
@@ -43,7 +46,7 @@ public sealed class SceneWalker
     public void CollectSubtree(Node root, Matrix3x2 rootToWindow, List<DrawItem> into)
     {
         into.Clear();
-        if (root.IsLive) WalkCanvas(root, rootToWindow, 1f, into);
+        if (root.IsLive) WalkCanvas(root, rootToWindow, 1f, false, into);
     }
 
     private static void WalkWorld(Node node, Matrix3x2 m, List<DrawItem> into)
@@ -62,19 +65,20 @@ public sealed class SceneWalker
         }
     }
 
-    private static void WalkCanvas(Node node, Matrix3x2 m, float alpha, List<DrawItem> into)
+    private static void WalkCanvas(Node node, Matrix3x2 m, float alpha, bool bleeds, List<DrawItem> into)
     {
         if (node is Group g) alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+        if (node is RectNode { BleedsPastCanvas: true }) bleeds = true;
         if (alpha > 0f)
         {
             switch (node)
             {
                 case TouchSurface: break;
-                case Text: into.Add(new DrawItem(node, m, alpha, DrawKind.Text)); break;
-                case Image: into.Add(new DrawItem(node, m, alpha, DrawKind.Image)); break;
-                case FileImage: into.Add(new DrawItem(node, m, alpha, DrawKind.Picture)); break;
-                case SpriteNode: into.Add(new DrawItem(node, m, alpha, DrawKind.Sprite)); break;
-                case ParticleEmitter: into.Add(new DrawItem(node, m, alpha, DrawKind.Particles)); break;
+                case Text: into.Add(new DrawItem(node, m, alpha, DrawKind.Text, bleeds)); break;
+                case Image: into.Add(new DrawItem(node, m, alpha, DrawKind.Image, bleeds)); break;
+                case FileImage: into.Add(new DrawItem(node, m, alpha, DrawKind.Picture, bleeds)); break;
+                case SpriteNode: into.Add(new DrawItem(node, m, alpha, DrawKind.Sprite, bleeds)); break;
+                case ParticleEmitter: into.Add(new DrawItem(node, m, alpha, DrawKind.Particles, bleeds)); break;
             }
         }
         var children = node.Children;
@@ -86,7 +90,7 @@ public sealed class SceneWalker
             var child = children[i];
             if (!child.IsLive) continue;
             if (child is Canvas nested && (nested.IsRootCanvas || !nested.Enabled)) continue;
-            WalkCanvas(child, child.LocalMatrix * m, alpha, into);
+            WalkCanvas(child, child.LocalMatrix * m, alpha, bleeds, into);
         }
         if (clip) into.Add(new DrawItem(node, m, alpha, DrawKind.ClipEnd));
     }
