@@ -20,7 +20,7 @@ public sealed class StatePause : PopupState
 {
     public readonly SettingSwitches switches;
 
-    public StatePause() : base("PAUSE", "Paused", SettingArt.PausePanel, zoom: false)
+    public StatePause() : base(ScreenNames.Pause, "Paused", SettingArt.PausePanel, zoom: false)
     {
         float y = TitleY - 200;
         Ui.Pill(panel, "ButtonResume", "Resume", MenuIcons.Play, ScreenArt.Primary, ScreenArt.PrimaryText, ScreenArt.PrimaryButtonSize, new Vector2(0, y))
@@ -67,7 +67,7 @@ public sealed class StatePause : PopupState
     {
         Game?.scoreSystem.Init(true);
         Stack?.ExitPopUp(true);
-        Stack?.LoadState("HOME", true);
+        Stack?.LoadState(ScreenNames.Home, true);
     }
 }
 
@@ -92,7 +92,7 @@ public sealed class StateContinue : PopupState, IUpdatable
 
     private Routine? _beat;
 
-    public StateContinue() : base("CONTINUE", "Continue?", new Vector2(820, 980), zoom: false)
+    public StateContinue() : base(ScreenNames.Continue, "Continue?", new Vector2(820, 980), zoom: false)
     {
         var clockAt = new Vector2(0, TitleY - 290);
         Ui.Picture(panel, "ClockTrack", Shape.RingOf(0.8f), ScreenArt.ClockTrack, new Vector2(330, 330), clockAt);
@@ -183,7 +183,7 @@ public sealed class StateContinue : PopupState, IUpdatable
         {
             if (s == 0)
             {
-                Audio?.playEffect("ClockEnd", 1f);
+                Audio?.playEffect(SoundNames.ClockEnd, 1f);
                 noThanksBtn.Interactable = false;
             }
             currentTime = s;
@@ -192,7 +192,7 @@ public sealed class StateContinue : PopupState, IUpdatable
         {
             noThanksBtn.Interactable = false;
             Stack?.ExitPopUp(true);
-            Stack?.LoadPopup("GAMEOVER");
+            Stack?.LoadPopup(ScreenNames.GameOver);
             _startCount = false;
             return;
         }
@@ -211,12 +211,12 @@ public sealed class StateContinue : PopupState, IUpdatable
         for (int i = 0; i < 5; i++)
         {
             if (!_startCount) yield break;
-            Audio?.playEffect("Clock", 0.7f);
+            Audio?.playEffect(SoundNames.Clock, 0.7f);
             ScaleBeat(1.1f, 0.12f);
             yield return new WaitForSeconds(0.12f);
             ScaleBeat(1f, 0.2f);
             yield return new WaitForSeconds(0.12f);
-            Audio?.playEffect("Clock", 0.7f);
+            Audio?.playEffect(SoundNames.Clock, 0.7f);
             ScaleBeat(1.1f, 0.12f);
             yield return new WaitForSeconds(0.12f);
             ScaleBeat(1f, 0.12f);
@@ -256,7 +256,7 @@ public sealed class StateContinue : PopupState, IUpdatable
             else
             {
                 Stack?.ExitPopUp(true);
-                Stack?.LoadPopup("GAMEOVER");
+                Stack?.LoadPopup(ScreenNames.GameOver);
             }
         }, "continue");
         // No video could be started, so no answer will ever come: the clock runs on from where it stopped
@@ -267,9 +267,9 @@ public sealed class StateContinue : PopupState, IUpdatable
     public void OnNoThanksClicked()
     {
         _startCount = false;
-        Audio?.playEffect("ClockEnd", 1f);
+        Audio?.playEffect(SoundNames.ClockEnd, 1f);
         Stack?.ExitPopUp(true);
-        Stack?.LoadPopup("GAMEOVER");
+        Stack?.LoadPopup(ScreenNames.GameOver);
     }
 
     /// <summary>The heart breaks in two, then the board is emptied and play goes on.</summary>
@@ -280,7 +280,7 @@ public sealed class StateContinue : PopupState, IUpdatable
         Stack?.EnableShield();
         yield return new WaitForSeconds(0.05f);
         yield return new WaitForSeconds(0.5f);
-        Audio?.playEffect("13 Splat Pop-Up", 1f);
+        Audio?.playEffect(SoundNames.SplatPopUp13, 1f);
         heart.SetActive(false);
         BreakHalf(heartPart1, new Vector2(-0.01f, -0.03f));
         BreakHalf(heartPart2, new Vector2(0.01f, -0.03f));
@@ -315,7 +315,7 @@ public sealed class StateEnd : PopupState
     /// <summary>Whether the game on show beat the best it started with.</summary>
     public bool NewBest { get; private set; }
 
-    public StateEnd() : base("GAMEOVER", "Game over", new Vector2(820, 1000), zoom: false)
+    public StateEnd() : base(ScreenNames.GameOver, "Game over", new Vector2(820, 1000), zoom: false)
     {
         _caption = Ui.Label(panel, "ScoreCaption", "SCORE", ScreenArt.CaptionFont, Palette.TextMuted, new Vector2(600, 60), new Vector2(0, TitleY - 120));
         var burstAt = Ui.Place(panel, new RectNode("NewBestBurstAt"), new Vector2(10, 10), new Vector2(0, TitleY - 220));
@@ -392,7 +392,7 @@ public sealed class StateEnd : PopupState
     {
         Game?.scoreSystem.Init(true);
         Stack?.ExitPopUp(true);
-        Stack?.LoadState("HOME", true);
+        Stack?.LoadState(ScreenNames.Home, true);
     }
 
     public void OnShareClicked() => World?.Get<CaptureAndShare>()?.CaptureAndShare1();

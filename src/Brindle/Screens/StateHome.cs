@@ -39,7 +39,7 @@ public sealed class StateHome : GameState
     private readonly Image[] _stampRing = new Image[6];
     private readonly Node _drift;
 
-    public StateHome() : base("HOME", 10)
+    public StateHome() : base(ScreenNames.Home, 10)
     {
         moveablePanel.Add(new Image("Backdrop") { Color = ScreenArt.HomeBackdrop, RaycastTarget = false, BleedsPastCanvas = true }).Stretch();
 
@@ -195,7 +195,7 @@ public sealed class StateHome : GameState
         stampCanvasgroup.FadeTo(1f, 0.3f);
         stampCanvasgroup.BlocksRaycasts = false;
         yield return new WaitForSecondsRealtime(0.3f);
-        W.Get<AudioSystem>()?.playEffect("Short_Whoosh_3", 1f);
+        W.Get<AudioSystem>()?.playEffect(SoundNames.ShortWhoosh3, 1f);
         Enabled = true;
         stamp.SizeTo(_defaultDeltaSize, 0.5f).SetEase(Ease.OutCirc).OnComplete(OnStampBack);
     }
@@ -240,13 +240,13 @@ public sealed class StateHome : GameState
     {
         StartStampCover(() => Enabled = false);
         W.Services.Log.Warning("home 2 game 1");
-        Stack?.LoadState("MAPCOMPLETEPREVIEW", true);
+        Stack?.LoadState(ScreenNames.MapCompletePreview, true);
         W.Get<StateGame>()?.HideBotPanelAtOnce();
     }
 
     private void StartStampCover(Action done)
     {
-        W.Get<AudioSystem>()?.playEffect("Short_whoosh_2", 1f);
+        W.Get<AudioSystem>()?.playEffect(SoundNames.ShortWhoosh2, 1f);
         playIcon.KillTweens();
         playIcon.FadeTo(0f, 0.3f);
         stamp.KillTweens(channels: TweenChannel.Layout);
@@ -364,11 +364,11 @@ public sealed class FooterButton : GameState
         Ui.Round(row, "Share", MenuIcons.Share, ScreenArt.Secondary, Palette.TextPrimary, d, new Vector2(2 * gap, 0), 0.5f).Clicked += OnShareClick;
     }
 
-    public void OnCircleShopCliecked() => Stack?.LoadPopup("SHOPCIRCLE");
-    public void OnSpinwheelClicked() => Stack?.LoadPopup("SPINWHEEL");
-    public void OnSettingClicked() => Stack?.LoadPopup("SETTING");
+    public void OnCircleShopCliecked() => Stack?.LoadPopup(ScreenNames.ShopCircle);
+    public void OnSpinwheelClicked() => Stack?.LoadPopup(ScreenNames.SpinWheel);
+    public void OnSettingClicked() => Stack?.LoadPopup(ScreenNames.Setting);
     /// <summary>The rating prompt is not built yet; its pop-up stands in for it.</summary>
-    public void OnRatingClicked() => Stack?.LoadPopup("RATING");
+    public void OnRatingClicked() => Stack?.LoadPopup(ScreenNames.Rating);
     public void OnLeaderBoardClicked() => World?.Get<LeaderboardService>()?.ShowLeaderboardsUI();
     public void OnShareClick() => World?.Get<ShareManager>()?.UniversalShare();
 

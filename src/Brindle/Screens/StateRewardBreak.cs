@@ -45,7 +45,7 @@ public sealed class StateRewardBreak : PopupState, IUpdatable, IRewardedVideo
     private int _shownSecond = -1;
     private bool _running, _answering;
 
-    public StateRewardBreak() : base("REWARDBREAK", "A short break", BreakArt.PanelSize, zoom: true)
+    public StateRewardBreak() : base(ScreenNames.RewardBreak, "A short break", BreakArt.PanelSize, zoom: true)
     {
         subtitle = Ui.Label(panel, "Subtitle", "Your reward is on its way", ScreenArt.CaptionFont, Palette.TextMuted,
             new Vector2(800, 70), BreakArt.Subtitle);

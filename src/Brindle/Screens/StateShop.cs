@@ -142,7 +142,7 @@ public abstract class StateShop : PopupState, IUpdatable
 /// <summary>"SHOPGEM": gems for a break, or 500, 1200 and 5500 from the store.</summary>
 public sealed class StateShopGem : StateShop
 {
-    public StateShopGem() : base("SHOPGEM", "Gems", gems: true, "FreeGem", StoreConfig.GemPacks) { }
+    public StateShopGem() : base(ScreenNames.ShopGem, "Gems", gems: true, "FreeGem", StoreConfig.GemPacks) { }
 
     public Button freeGemButton => freeButton;
     protected override int FreeAmount => RemoteConfigService.Values(W).diamondForVideo;
@@ -165,7 +165,7 @@ public sealed class StateShopGem : StateShop
 /// <summary>"SHOPHEART": a heart for a break, or 5, 12 and 26 from the store.</summary>
 public sealed class StateShopHeart : StateShop
 {
-    public StateShopHeart() : base("SHOPHEART", "Hearts", gems: false, "FreeHeart", StoreConfig.HeartPacks) { }
+    public StateShopHeart() : base(ScreenNames.ShopHeart, "Hearts", gems: false, "FreeHeart", StoreConfig.HeartPacks) { }
 
     public Button freeHeartButton => freeButton;
     protected override int FreeAmount => StoreConfig.HEART_PACK_00;

@@ -14,7 +14,7 @@ namespace Brindle.Screens;
 /// </summary>
 public sealed class StateStatistics : PopupState
 {
-    public const string ScreenName = "STATISTICS";
+    public const string ScreenName = ScreenNames.Statistics;
 
     /// <summary>The figures' captions, in the order the rows show them.</summary>
     public static readonly string[] Captions =

@@ -52,10 +52,10 @@ public sealed class GButton : Node
                 graphic.AnchoredPosition = originPos - new Vector2(0, yOffset);
                 _sunk = true;
             }
-            if (canPlaySoundActive) World.Get<AudioSystem>()?.playEffect("Button3", 1f);
+            if (canPlaySoundActive) World.Get<AudioSystem>()?.playEffect(SoundNames.Button3, 1f);
             if (canVibrate) World.Services.Haptics.Haptic(HapticTypes.LightImpact);
         }
-        else if (canPlaySoundInActive) World.Get<AudioSystem>()?.playEffect("ui_decline", 1f);
+        else if (canPlaySoundInActive) World.Get<AudioSystem>()?.playEffect(SoundNames.UiDecline, 1f);
     }
 
     /// <summary>A face that went down comes back up, even when its button stopped being usable while held.</summary>
@@ -104,7 +104,7 @@ public sealed class ButtonTapSound : Node
     private void OnPress(Button _)
     {
         if (World == null) return;
-        if (playSoundByDefault) World.Get<AudioSystem>()?.playEffect("Button2", 1f);
+        if (playSoundByDefault) World.Get<AudioSystem>()?.playEffect(SoundNames.Button2, 1f);
         if (GameData.GetIsVibrate(World) && vibrateByDefault) World.Services.Haptics.Haptic(HapticTypes.LightImpact);
     }
 }

@@ -25,7 +25,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     /// <summary>The slice colours by colour index (the circle "sprites" of this game are colours).</summary>
     public Color[] skins = (Color[])BoardArt.Skins.Clone();
     public Color[] psColor = (Color[])BoardArt.PsColor.Clone();
-    public string music = "music";
+    public string music = SoundNames.Music;
     /// <summary>The saved game read last, which <see cref="RestoreGame"/> rebuilds.</summary>
     public JsonObject? currentGameData;
     private State _state = State.None;
@@ -91,8 +91,8 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         GameData.SetLastPlayingPack(W, packIndex);
         gamemode = GameMode.Endless;
         W.Get<TrackingManager>()?.TrackEvent("play_endless");
-        Audio?.playEffect("Update Cut", 1f);
-        Stack.LoadState("GAME", true);
+        Audio?.playEffect(SoundNames.UpdateCut, 1f);
+        Stack.LoadState(ScreenNames.Game, true);
         currentEndlessPack = packIndex;
         BeginEndless(readRecord: true);
     }
@@ -241,7 +241,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     public void Restart()
     {
         if (gamemode == GameMode.Endless) scoreSystem.Reset();
-        Audio?.playEffect("Update Cut", 1f);
+        Audio?.playEffect(SoundNames.UpdateCut, 1f);
         _boardRestarted = false;
         Stack.ExitPopUp(true);
         // Closing the game-over pop-up has already restarted the board (Reset); a second restart would draw again.
@@ -296,7 +296,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     }
 
     /// <summary>The pop-up the end of a game opens: the continue offer when there is one, else game over.</summary>
-    public string ChooseEndPopup() => ChooseContinueOffer() == ContinueOffer.GameOver ? "GAMEOVER" : "CONTINUE";
+    public string ChooseEndPopup() => ChooseContinueOffer() == ContinueOffer.GameOver ? ScreenNames.GameOver : ScreenNames.Continue;
 
     /// <summary>What this game's end offers now, from the profile, the video continues so far and the ads.</summary>
     public ContinueOffer ChooseContinueOffer() => ContinueOffers.Choose(GameData.CanFreeContinue(W), GameData.GetHeart(W),
@@ -332,7 +332,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         }
         SetState(State.PrepareUseWand);
         Screen?.ShowWandAim();
-        Audio?.playEffect("Magic Bell", 1f);
+        Audio?.playEffect(SoundNames.MagicBell, 1f);
         Wallet?.DisableShopGemButton();
         Wallet?.DisableShotHeartButton();
     }

@@ -220,7 +220,7 @@ public sealed class PieceHolderManager : Node
             return;
         }
         // Refused: a shake, a thud and a tap on the hand; nothing else moves.
-        Audio?.playEffect("icon_drop_1", 1f);
+        Audio?.playEffect(SoundNames.IconDrop1, 1f);
         holder.KillTweens(channels: TweenChannel.Transform);
         // The shake is made either way, since its swings are drawn from the game's random numbers: the pieces a
         // seeded game deals must not depend on whether the circle shook. With reduced motion it never plays.
@@ -254,14 +254,14 @@ public sealed class PieceHolderManager : Node
         {
             target.CircleExpandAnim();
             CheckAndSetBoosterWandInteractive();
-            Audio?.playEffect("07 Quick Bubble Pop-up", 0.5f);
+            Audio?.playEffect(SoundNames.QuickBubblePopUp07, 0.5f);
             Haptics.Haptic(HapticTypes.LightImpact);
             AfterMatch();
             yield break;
         }
         yield return FillWait;
 
-        Audio?.playEffect("Pop 3", 1f);
+        Audio?.playEffect(SoundNames.Pop3, 1f);
         // Every circle of the plan but the last is a neighbour; the last is the filled circle. The neighbours'
         // sparks follow the filled circle's a beat apart, in the plan's order.
         int last = plan.ClearCount - 1;
@@ -275,7 +275,7 @@ public sealed class PieceHolderManager : Node
             CheckAndSetBoosterWandInteractive();
             yield return ClearWait;
 
-            Audio?.playEffect("Combo Complete", 0.7f);
+            Audio?.playEffect(SoundNames.ComboComplete, 0.7f);
             Screen?.ShowBoardClear(plan.Bonus);
             for (int i = 0; i < _pieceHolders.Length; i++)
             {
@@ -313,7 +313,7 @@ public sealed class PieceHolderManager : Node
         _move = null; // from here the board itself is the position to store
         if (CheckEnd())
         {
-            Audio?.playEffect("OutOfLine", 1f);
+            Audio?.playEffect(SoundNames.OutOfLine, 1f);
             Game.End();
             Screen?.StopBoosterHint();
             Screen?.DisableHintButton();
@@ -323,7 +323,7 @@ public sealed class PieceHolderManager : Node
         _isDoingAnimMatch = false;
         if (CheckNeedHint())
         {
-            Audio?.playEffect("Hint", 1f);
+            Audio?.playEffect(SoundNames.Hint, 1f);
             Screen?.BoosterHint();
         }
         else Screen?.StopBoosterHint();
@@ -446,7 +446,7 @@ public sealed class PieceHolderManager : Node
         _pieceHolderPreview!.DoAnimNotOutOfMove();
         foreach (var h in _pieceHolders) h.DoAnimNotOutOfMove();
         yield return new WaitForSeconds(0.3f);
-        Audio?.playEffect("Pop 3", 1f);
+        Audio?.playEffect(SoundNames.Pop3, 1f);
         _isDoingAnimMatch = true;
         foreach (var h in _pieceHolders) h.Continue();
         yield return new WaitForSeconds(0.8f);
@@ -458,7 +458,7 @@ public sealed class PieceHolderManager : Node
 
     public void OnLevelComplete()
     {
-        Audio?.playEffect("Pop 3", 1f);
+        Audio?.playEffect(SoundNames.Pop3, 1f);
         foreach (var h in _pieceHolders) h.piece.Reset();
         _pieceHolderPreview!.piece.Reset();
     }
@@ -554,7 +554,7 @@ public sealed class PieceHolderManager : Node
         _pieceHolders[(i + 3) % n].DoAnimHideWand(true);
         _pieceHolders[(i + 4) % n].DoAnimHideWand(true);
         yield return new WaitForSeconds(0.45f);
-        Audio?.playEffect("Pop 3", 1f);
+        Audio?.playEffect(SoundNames.Pop3, 1f);
         Haptics.Haptic(HapticTypes.LightImpact);
         chosen.piece.C_OnMatch(GameData.CurrentSkinIndex(world), false);
         CheckAndSetBoosterWandInteractive();
