@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using Brindle.Art;
 using Brindle.Core;
@@ -51,7 +52,7 @@ public sealed class GemEffectManager : Node
     /// <summary>How many hearts the ring holds; a gain of this many or more is a full heart gain.</summary>
     public int Nh => hearts.Count;
 
-    private void Fill(List<GemEffect> into, RectNode parent, string name, Shape shape, Color spark, SpriteSpot[] spots)
+    private void Fill(List<GemEffect> into, RectNode parent, string name, Shape shape, Color spark, ImmutableArray<SpriteSpot> spots)
     {
         for (int i = 0; i < spots.Length; i++) into.Add(parent.Add(new GemEffect(name + i, shape, spots[i], spark, this)));
     }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Brindle.Art;
@@ -19,10 +20,10 @@ public abstract class StateShop : PopupState, IUpdatable
     public readonly Text pack0, pack1, pack2, pack3;
     public readonly Button[] packButtons = new Button[3];
     private readonly RectNode[] _cards = new RectNode[4];
-    private readonly StorePack[] _packs;
+    private readonly ImmutableArray<StorePack> _packs;
     private readonly bool _gems;
 
-    protected StateShop(string name, string titleText, bool gems, string freeName, StorePack[] packs)
+    protected StateShop(string name, string titleText, bool gems, string freeName, ImmutableArray<StorePack> packs)
         : base(name, titleText, ShopArt.PanelSize, zoom: false)
     {
         _gems = gems;

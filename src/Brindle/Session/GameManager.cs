@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -22,9 +23,10 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
 {
     public readonly PieceHolderManager pieceHolderManager;
     public readonly ScoreSystem scoreSystem;
-    /// <summary>The slice colours by colour index (the circle "sprites" of this game are colours).</summary>
-    public Color[] skins = (Color[])BoardArt.Skins.Clone();
-    public Color[] psColor = (Color[])BoardArt.PsColor.Clone();
+    /// <summary>The slice colours by colour index (the circle "sprites" of this game are colours): the board's one table.</summary>
+    public ImmutableArray<Color> skins => BoardArt.Skins;
+    /// <summary>The burst colours by colour index, from the same table.</summary>
+    public ImmutableArray<Color> psColor => BoardArt.PsColor;
     public string music = SoundNames.Music;
     /// <summary>The saved game read last, which <see cref="RestoreGame"/> rebuilds.</summary>
     public JsonObject? currentGameData;
