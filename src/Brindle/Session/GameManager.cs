@@ -15,8 +15,10 @@ namespace Brindle.Session;
 
 /// <summary>
 /// The one object that owns a game: it starts the scene, holds the state and the mode, routes touches to the
-/// board by state, runs the play clock, and drives game over and continue. Screens, the board and the profile
-/// are reached through the world, so two games in one process never share anything.
+/// board by state, runs the play clock, and drives game over and continue. What a save stores and how a stored
+/// game comes back is its <see cref="GameRecordKeeper"/>'s; the script dump is <see cref="SessionDump"/>'s.
+/// Screens, the board and the profile are reached through the world, so two games in one process never share
+/// anything.
 /// </summary>
 public sealed class GameManager : Node, IUpdatable, IGameHooks
 {
@@ -33,6 +35,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     private int currentEndlessPack;
     public float gameDuration;
     private bool isStarted;
+    private readonly GameRecordKeeper _records;
 
     public GameManager(PieceHolderManager board, ScoreSystem score) : base("GameManager")
     {
@@ -439,7 +442,6 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
 
     /// <summary>Saves and restores this session's game in the profile.</summary>
     public GameRecordKeeper Records => _records;
-    private readonly GameRecordKeeper _records;
 
     /// <summary>The saved game read last, which <see cref="RestoreGame"/> rebuilds.</summary>
     public JsonObject? currentGameData { get => _records.Current; set => _records.Current = value; }
