@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Brindle.Platform.Scene;
 
@@ -44,8 +45,8 @@ public static class BoardArt
     /// bright enough to stand off the slate background and far enough from its neighbours in the list that a
     /// colour change is always noticed.
     /// </summary>
-    public static readonly Color[] Skins =
-    {
+    public static readonly ImmutableArray<Color> Skins =
+    [
         Color.FromRgb(0xFF6B6B), // coral
         Color.FromRgb(0x3EC7C2), // teal
         Color.FromRgb(0xFF9A3C), // orange
@@ -54,11 +55,11 @@ public static class BoardArt
         Color.FromRgb(0xFF7EB6), // pink
         Color.FromRgb(0x5B9BFF), // blue
         Color.FromRgb(0xF2E06B), // lemon
-    };
+    ];
 
     /// <summary>Burst colours matching <see cref="Skins"/>: the same hues lifted towards white, so the sparks read
     /// as light coming off the slice.</summary>
-    public static readonly Color[] PsColor = Lifted(Skins, 0.35f);
+    public static readonly ImmutableArray<Color> PsColor = Lifted(Skins, 0.35f);
 
     /// <summary>The burst's own colour, used when a clear is not tied to a colour (a continue).</summary>
     public static readonly Color BurstDefault = Color.FromRgb(0xF6F1E7);
@@ -66,7 +67,7 @@ public static class BoardArt
     public static readonly Color Sparkle = Color.FromRgb(0xFFF1C9);
 
     /// <summary>Slice shapes per slot: slot i is centred at 60 - 60 i degrees, so it starts 30 degrees before.</summary>
-    public static readonly Shape[] Slices = BuildSlices();
+    public static readonly ImmutableArray<Shape> Slices = BuildSlices();
 
     public static readonly Shape RingFlashShape = Shape.RingOf(0.86f);
     /// <summary>The bright ring a clearing circle throws off: thin and soft, growing past the rim as it fades.</summary>
@@ -94,17 +95,17 @@ public static class BoardArt
     public static readonly Vector2 WandPivot = new(0.35f, 0.25f);
     public static readonly Vector2 WandSize = new(1.5f, 1.5f);
 
-    private static Shape[] BuildSlices()
+    private static ImmutableArray<Shape> BuildSlices()
     {
-        var s = new Shape[6];
-        for (int i = 0; i < 6; i++) s[i] = Shape.Slice(30f - 60f * i, 60f, SliceGapDeg, SliceInner);
-        return s;
+        var s = ImmutableArray.CreateBuilder<Shape>(6);
+        for (int i = 0; i < 6; i++) s.Add(Shape.Slice(30f - 60f * i, 60f, SliceGapDeg, SliceInner));
+        return s.MoveToImmutable();
     }
 
-    private static Color[] Lifted(Color[] from, float towardsWhite)
+    private static ImmutableArray<Color> Lifted(ImmutableArray<Color> from, float towardsWhite)
     {
-        var c = new Color[from.Length];
-        for (int i = 0; i < from.Length; i++) c[i] = Color.Lerp(from[i], Color.White, towardsWhite);
-        return c;
+        var c = ImmutableArray.CreateBuilder<Color>(from.Length);
+        for (int i = 0; i < from.Length; i++) c.Add(Color.Lerp(from[i], Color.White, towardsWhite));
+        return c.MoveToImmutable();
     }
 }

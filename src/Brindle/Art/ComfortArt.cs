@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Brindle.Platform.Scene;
 
@@ -21,8 +22,8 @@ public static class ComfortArt
     /// diamond, star, ring, plus and cross. Their outlines differ, so two colour steps never look alike even
     /// where their hues turn the same grey.
     /// </summary>
-    public static readonly Shape[] Symbols =
-    {
+    public static readonly ImmutableArray<Shape> Symbols =
+    [
         Shape.Disc,
         Poly(new(0f, 0.5f), new(-0.48f, -0.36f), new(0.48f, -0.36f)),
         Shape.Rectangle,
@@ -31,7 +32,7 @@ public static class ComfortArt
         Shape.RingOf(0.5f),
         Composite(Part(Shape.Rectangle, 0, 0, 1f, 0.32f), Part(Shape.Rectangle, 0, 0, 0.32f, 1f)),
         Composite(Part(Shape.Rectangle, 0, 0, 1.1f, 0.3f, 45f), Part(Shape.Rectangle, 0, 0, 1.1f, 0.3f, -45f)),
-    };
+    ];
 
     /// <summary>The symbol's ink: dark against every slice colour.</summary>
     public static readonly Color SymbolInk = Color.FromRgb(0x121A24).WithAlpha(0.82f);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Brindle.Platform.Scene;
 
@@ -52,7 +53,7 @@ public static class WalletArt
     public static readonly Color GemGlow = Color.FromRgb(0x7FD6FF).WithAlpha(0.75f);
     public static readonly Color HeartGlow = Color.FromRgb(0xFF8FA0).WithAlpha(0.75f);
     /// <summary>The sparkles round the heart icon that only a full heart gain lights.</summary>
-    public static readonly Vector2[] HeartSparkles = { new(-58f, 46f), new(62f, 40f), new(-40f, -56f), new(52f, -50f) };
+    public static readonly ImmutableArray<Vector2> HeartSparkles = [ new(-58f, 46f), new(62f, 40f), new(-40f, -56f), new(52f, -50f) ];
     public const float HeartSparkleSize = 30f;
     public static readonly Color HeartSparkle = Color.FromRgb(0xFFE3E8);
 
@@ -114,18 +115,18 @@ public static class WalletArt
     /// The gem ring: twenty gems on two staggered rings round the counter, tilted this way and that. They are
     /// launched from the last to the first, so they light up round the ring one after another.
     /// </summary>
-    public static readonly SpriteSpot[] Gems = BuildGemRing(20);
+    public static readonly ImmutableArray<SpriteSpot> Gems = [.. BuildGemRing(20)];
 
     /// <summary>Hearts for gains other than 1, 2 and 5: a ring of ten round the middle.</summary>
-    public static readonly SpriteSpot[] Hearts = BuildHeartRing(10);
-    public static readonly SpriteSpot[] Heart1 = { new(new Vector2(0f, 60f), 0f, 190f) };
-    public static readonly SpriteSpot[] Heart2 = { new(new Vector2(-100f, 60f), 12f, 160f), new(new Vector2(100f, 60f), -12f, 160f) };
+    public static readonly ImmutableArray<SpriteSpot> Hearts = [.. BuildHeartRing(10)];
+    public static readonly ImmutableArray<SpriteSpot> Heart1 = [ new(new Vector2(0f, 60f), 0f, 190f) ];
+    public static readonly ImmutableArray<SpriteSpot> Heart2 = [ new(new Vector2(-100f, 60f), 12f, 160f), new(new Vector2(100f, 60f), -12f, 160f) ];
     /// <summary>Five hearts in a fan, the middle one highest.</summary>
-    public static readonly SpriteSpot[] Heart5 =
-    {
+    public static readonly ImmutableArray<SpriteSpot> Heart5 =
+    [
         new(new Vector2(-250f, -10f), 24f, 120f), new(new Vector2(-128f, 52f), 12f, 130f), new(new Vector2(0f, 80f), 0f, 140f),
         new(new Vector2(128f, 52f), -12f, 130f), new(new Vector2(250f, -10f), -24f, 120f),
-    };
+    ];
 
     // ---- arrival ----
 

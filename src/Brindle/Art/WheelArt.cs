@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Brindle.Platform.Scene;
 
@@ -43,10 +44,10 @@ public static class WheelArt
     public static readonly Color PrizeNormal = Color.FromRgb(0xF2EEE6);
     public static readonly Color PrizeHighlight = Color.FromRgb(0xFFE08A);
     /// <summary>The slots' faces, round the wheel (dark enough for the light prize icons to stand out).</summary>
-    public static readonly Color[] SlotFaces =
-    {
+    public static readonly ImmutableArray<Color> SlotFaces =
+    [
         Color.FromRgb(0x3B5B8C), Color.FromRgb(0x7A3F6E), Color.FromRgb(0x2F6B5A), Color.FromRgb(0x8A5A2B),
-    };
+    ];
 
     // ---- the reward panel ----
     public const int RewardSortingOrder = 900;

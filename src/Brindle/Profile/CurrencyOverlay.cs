@@ -366,8 +366,8 @@ public sealed class CurrencyOverlay : Canvas
 
     // ---- buttons ----
 
-    public void OnGemClicked() => World?.Get<StateManager>()?.LoadPopup("SHOPGEM");
-    public void OnHeartClicked() => World?.Get<StateManager>()?.LoadPopup("SHOPHEART");
+    public void OnGemClicked() => World?.Get<StateManager>()?.LoadPopup(ScreenNames.ShopGem);
+    public void OnHeartClicked() => World?.Get<StateManager>()?.LoadPopup(ScreenNames.ShopHeart);
 
     public void DisableShopGemButton() => SetUsable(shopDiamondButton, _gemPlus, false);
     public void EnableShopGemButton() => SetUsable(shopDiamondButton, _gemPlus, true);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using Brindle.Art;
 using Brindle.Core;
@@ -51,7 +52,7 @@ public sealed class GemEffectManager : Node
     /// <summary>How many hearts the ring holds; a gain of this many or more is a full heart gain.</summary>
     public int Nh => hearts.Count;
 
-    private void Fill(List<GemEffect> into, RectNode parent, string name, Shape shape, Color spark, SpriteSpot[] spots)
+    private void Fill(List<GemEffect> into, RectNode parent, string name, Shape shape, Color spark, ImmutableArray<SpriteSpot> spots)
     {
         for (int i = 0; i < spots.Length; i++) into.Add(parent.Add(new GemEffect(name + i, shape, spots[i], spark, this)));
     }
@@ -69,7 +70,7 @@ public sealed class GemEffectManager : Node
     private IEnumerator C_DoAnimGem(RectNode target)
     {
         yield return Gap;
-        PlaySound("BuyDiamond", SoundVolume);
+        PlaySound(SoundNames.BuyDiamond, SoundVolume);
         for (int k = gems.Count - 1; k >= 0; k--)
         {
             gems[k].InitAndDoAnim(target);
@@ -80,7 +81,7 @@ public sealed class GemEffectManager : Node
     private IEnumerator C_DoAnimHeart(RectNode target, int volume)
     {
         yield return Gap;
-        PlaySound("BuyDiamond", SoundVolume);
+        PlaySound(SoundNames.BuyDiamond, SoundVolume);
         int n = Math.Min(volume, hearts.Count);
         var formation = FormationFor(n);
         if (formation != null)
@@ -131,11 +132,11 @@ public sealed class GemEffectManager : Node
             spark.Position = target.Position;
             spark.ps.StartColor = sprite.SparkColour;
         }
-        PlaySound("Diamond2", 1f);
+        PlaySound(SoundNames.Diamond2, 1f);
     }
 
     /// <summary>The gain's sound alone, for a gain shown without flying sprites (reduced motion).</summary>
-    public void PlayGainSound() => PlaySound("BuyDiamond", SoundVolume);
+    public void PlayGainSound() => PlaySound(SoundNames.BuyDiamond, SoundVolume);
 
     private void PlaySound(string sound, float volume) => World?.Get<AudioSystem>()?.playEffect(sound, volume);
 }

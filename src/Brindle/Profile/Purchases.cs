@@ -13,7 +13,7 @@ namespace Brindle.Profile;
 /// </summary>
 public sealed class Purchases : Node
 {
-    public const string ConfirmPopup = "STORECONFIRM";
+    public const string ConfirmPopup = ScreenNames.StoreConfirm;
 
     private bool _inFlight;
 

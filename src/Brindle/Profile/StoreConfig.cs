@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace Brindle.Profile;
 
 /// <summary>One pack of a shop: the store's product, what it gives and how much.</summary>
@@ -12,19 +13,19 @@ public static class StoreConfig
 {
     public const int HEART_PACK_00 = 1;
 
-    public static readonly StorePack[] GemPacks =
-    {
+    public static readonly ImmutableArray<StorePack> GemPacks =
+    [
         new("brindle.gems.500", true, 500),
         new("brindle.gems.1200", true, 1200),
         new("brindle.gems.5500", true, 5500),
-    };
+    ];
 
-    public static readonly StorePack[] HeartPacks =
-    {
+    public static readonly ImmutableArray<StorePack> HeartPacks =
+    [
         new("brindle.hearts.5", false, 5),
         new("brindle.hearts.12", false, 12),
         new("brindle.hearts.26", false, 26),
-    };
+    ];
 
     /// <summary>The pack of a product identifier, or null for one the game does not sell.</summary>
     public static StorePack? Find(string productId)

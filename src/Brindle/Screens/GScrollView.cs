@@ -78,7 +78,7 @@ public sealed class GScrollView : Node
         currentIndex = index;
         if (World == null) return;
         if (haptic) World.Services.Haptics.Haptic(HapticTypes.LightImpact);
-        if (playSound) World.Get<AudioSystem>()?.playEffect("Button5", 0.7f);
+        if (playSound) World.Get<AudioSystem>()?.playEffect(SoundNames.Button5, 0.7f);
     }
 
     /// <summary>Brings entry <paramref name="index"/> to the middle, at once or over 0.6 s (then runs the action).</summary>

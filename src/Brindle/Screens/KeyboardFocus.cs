@@ -210,7 +210,7 @@ public sealed class KeyboardFocus : Node, IUpdatable
     {
         var audio = world.Get<AudioSystem>();
         bool music = GameData.GetIsMusic(world), sound = GameData.GetIsSound(world);
-        string track = Game?.music ?? "music";
+        string track = Game?.music ?? Facades.SoundNames.Music;
         if (music || sound)
         {
             _mutedMusic = music;

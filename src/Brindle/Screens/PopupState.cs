@@ -58,7 +58,7 @@ public abstract class PopupState : GameState
 
     protected void SlideUpEnter()
     {
-        World?.Get<Facades.AudioSystem>()?.playEffect("Pop-up", 1f);
+        World?.Get<Facades.AudioSystem>()?.playEffect(Facades.SoundNames.PopUp, 1f);
         contentGroup.KillTweens(channels: TweenChannel.Color);
         contentGroup.Alpha = 1f;
         transparentBackground.KillTweens(channels: TweenChannel.Color);

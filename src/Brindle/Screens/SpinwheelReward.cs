@@ -109,7 +109,7 @@ public sealed class SpinwheelReward : Canvas, IUpdatable
 
     private void Show(RectNode part, RectNode other, Image display, Group buttons)
     {
-        World?.Get<AudioSystem>()?.playEffect("BuyDiamond", 1f);
+        World?.Get<AudioSystem>()?.playEffect(SoundNames.BuyDiamond, 1f);
         part.SetActive(true);
         other.SetActive(false);
         Enabled = true;
@@ -154,14 +154,14 @@ public sealed class SpinwheelReward : Canvas, IUpdatable
     public void OnOkSkinClicked()
     {
         if (!IsOpen) return;
-        World?.Get<AudioSystem>()?.playEffect("GetGift", 1f);
+        World?.Get<AudioSystem>()?.playEffect(SoundNames.GetGift, 1f);
         HideSkinReward();
     }
 
     public void OnOKBoosterClicked()
     {
         if (!IsOpen) return;
-        World?.Get<AudioSystem>()?.playEffect("GetGift", 1f);
+        World?.Get<AudioSystem>()?.playEffect(SoundNames.GetGift, 1f);
         HideBoosterReward();
     }
 
@@ -174,7 +174,7 @@ public sealed class SpinwheelReward : Canvas, IUpdatable
         var stack = w?.Get<StateManager>();
         var shop = w?.Get<StateShopCircle>();
         if (stack == null || shop == null) return;
-        stack.LoadPopup("SHOPCIRCLE");
+        stack.LoadPopup(ScreenNames.ShopCircle);
         shop.ShowSkin(currentSkinRewardIndex);
     }
 

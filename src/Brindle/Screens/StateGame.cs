@@ -41,7 +41,7 @@ public sealed class StateGame : GameState
     /// <summary>The instruction line above the board while the wand is aimed.</summary>
     public readonly GameBanner instruction;
 
-    public StateGame() : base("GAME", 0)
+    public StateGame() : base(ScreenNames.Game, 0)
     {
         Add(new Image("Background") { Color = Palette.Background, RaycastTarget = false, BleedsPastCanvas = true }).Stretch();
         var halo = Add(new Image("BoardHalo", Shape.Disc with { Softness = 0.6f }) { Color = Palette.BoardHalo, RaycastTarget = false });
@@ -169,9 +169,9 @@ public sealed class StateGame : GameState
     /// <summary>Refused while the board is busy in a way a pause cannot hold (see <see cref="GameManager.CanPause"/>).</summary>
     public void OnPauseClicked()
     {
-        if (Stack?.CurrentStateName() != "GAME") return;
+        if (Stack?.CurrentStateName() != ScreenNames.Game) return;
         if (Game is { CanPause: false }) return;
-        Stack.LoadPopup("PAUSE");
+        Stack.LoadPopup(ScreenNames.Pause);
         StopBoosterHint();
         Game?.Pause();
     }
@@ -180,7 +180,7 @@ public sealed class StateGame : GameState
     {
         var w = World!;
         if (WandCost.CanAim(GameData.GetWandAvailable(w), GameData.GetGem(w))) Game?.PrepareUseWand();
-        else Stack?.LoadPopup("SHOPGEM");
+        else Stack?.LoadPopup(ScreenNames.ShopGem);
         StopBoosterHint();
     }
 

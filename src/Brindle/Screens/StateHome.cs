@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Brindle.Art;
-using Brindle.Core;
 using Brindle.Facades;
 using Brindle.Platform.Routines;
 using Brindle.Platform.Scene;
@@ -39,7 +38,7 @@ public sealed class StateHome : GameState
     private readonly Image[] _stampRing = new Image[6];
     private readonly Node _drift;
 
-    public StateHome() : base("HOME", 10)
+    public StateHome() : base(ScreenNames.Home, 10)
     {
         moveablePanel.Add(new Image("Backdrop") { Color = ScreenArt.HomeBackdrop, RaycastTarget = false, BleedsPastCanvas = true }).Stretch();
 
@@ -195,7 +194,7 @@ public sealed class StateHome : GameState
         stampCanvasgroup.FadeTo(1f, 0.3f);
         stampCanvasgroup.BlocksRaycasts = false;
         yield return new WaitForSecondsRealtime(0.3f);
-        W.Get<AudioSystem>()?.playEffect("Short_Whoosh_3", 1f);
+        W.Get<AudioSystem>()?.playEffect(SoundNames.ShortWhoosh3, 1f);
         Enabled = true;
         stamp.SizeTo(_defaultDeltaSize, 0.5f).SetEase(Ease.OutCirc).OnComplete(OnStampBack);
     }
@@ -240,13 +239,13 @@ public sealed class StateHome : GameState
     {
         StartStampCover(() => Enabled = false);
         W.Services.Log.Warning("home 2 game 1");
-        Stack?.LoadState("MAPCOMPLETEPREVIEW", true);
+        Stack?.LoadState(ScreenNames.MapCompletePreview, true);
         W.Get<StateGame>()?.HideBotPanelAtOnce();
     }
 
     private void StartStampCover(Action done)
     {
-        W.Get<AudioSystem>()?.playEffect("Short_whoosh_2", 1f);
+        W.Get<AudioSystem>()?.playEffect(SoundNames.ShortWhoosh2, 1f);
         playIcon.KillTweens();
         playIcon.FadeTo(0f, 0.3f);
         stamp.KillTweens(channels: TweenChannel.Layout);
@@ -273,129 +272,4 @@ public sealed class StateHome : GameState
     public void Init() { }
     public void UpdateStamp(int packIndex) { }
     public void OnPackUIElementClicked(int packIndex) { }
-}
-
-/// <summary>
-/// A small panel that tells the player when the profile cannot be saved (the store's save problem), and goes
-/// away when saving works again. It looks once a frame; the store hands back the same text until the problem
-/// changes, so a steady frame compares one reference and allocates nothing.
-/// </summary>
-public sealed class SaveNotice : RectNode, IUpdatable
-{
-    private readonly RectNode _panel;
-    private readonly Text _message;
-    private string? _shown;
-
-    public SaveNotice(string name) : base(name)
-    {
-        _panel = Ui.Inset(this, new RectNode("Panel"), 0f, 1f);
-        _panel.Add(new Image("Back", Shape.Rounded(0.35f)) { Color = ScreenArt.SaveNoticePanel.WithAlpha(0.96f), RaycastTarget = false }).Stretch();
-        float h = ScreenArt.SaveNoticeSize.Y, w = ScreenArt.SaveNoticeSize.X;
-        var mark = Ui.Picture(_panel, "Mark", Shape.Disc, ScreenArt.Badge, new Vector2(h * 0.46f), new Vector2(-w / 2 + h * 0.5f, 0));
-        Ui.Label(mark, "Bang", "!", ScreenArt.SaveNoticeFont * 1.2f, Color.White, new Vector2(h * 0.46f), Vector2.Zero);
-        _message = Ui.Label(_panel, "Message", "", ScreenArt.SaveNoticeFont, Palette.TextPrimary, new Vector2(w - h * 1.2f, h - 16f),
-            new Vector2(h * 0.4f, 0));
-        _message.RichText = false; // a path may hold anything, angle brackets too
-        _message.Alignment = TextAlign.MiddleLeft;
-        _panel.SetActive(false);
-    }
-
-    /// <summary>The sentence on show, or null when the notice is hidden.</summary>
-    public string? Shown => _shown;
-
-    public int UpdateOrder => Platform.Scene.UpdateOrder.Widgets;
-
-    public void OnUpdate(in FrameTime time)
-    {
-        var problem = World?.Services.Preferences.SaveProblem;
-        if (ReferenceEquals(problem, _shown)) return;
-        _shown = problem;
-        if (problem != null) _message.Content = problem;
-        _panel.SetActive(problem != null);
-    }
-}
-
-/// <summary>A soft ring that swells and fades once when played, to draw the eye to a button.</summary>
-public sealed class PulseEffect : Image
-{
-    public PulseEffect(string name) : base(name, Shape.RingOf(0.7f) with { Softness = 0.4f })
-    {
-        Color = Palette.HintGlow.WithAlpha(0f);
-        RaycastTarget = false;
-    }
-
-    public int PlayCount { get; private set; }
-
-    public void Play()
-    {
-        PlayCount++;
-        this.KillTweens();
-        LocalScale = new Vector2(0.7f);
-        Color = Color.WithAlpha(0.9f);
-        this.ScaleTo(1.3f, 1.2f).SetEase(Ease.OutCirc);
-        this.FadeTo(0f, 1.2f).SetEase(Ease.InSine);
-    }
-}
-
-/// <summary>The home screen's row of round buttons at the bottom edge.</summary>
-public sealed class FooterButton : GameState
-{
-    public Vector2 posMin = Vector2.Zero;
-    public Vector2 posMax = new(1f, 0f);
-    public readonly Button circleShopButton;
-
-    public FooterButton() : base("Footer", 11)
-    {
-        moveablePanel.AnchorMin = posMin;
-        moveablePanel.AnchorMax = posMax;
-        moveablePanel.Pivot = new Vector2(0.5f, 0f);
-        moveablePanel.SizeDelta = new Vector2(0, ScreenArt.FooterHeight);
-        moveablePanel.AnchoredPosition = Vector2.Zero;
-        var bar = moveablePanel.Add(new Image("Bar", Shape.Rounded(0.3f)) { Color = ScreenArt.FooterBar, RaycastTarget = false });
-        bar.AnchorMin = new Vector2(0.04f, 0.15f); bar.AnchorMax = new Vector2(0.96f, 0.85f); bar.SizeDelta = Vector2.Zero;
-
-        float d = ScreenArt.FooterButtonSize, gap = 196f;
-        var row = Ui.Inset(moveablePanel, new RectNode("Row"), 0f, 1f);
-        circleShopButton = Ui.Round(row, "CircleShopCliecked", MenuIcons.Circles(BoardArt.Skins), ScreenArt.Secondary, Color.White, d, new Vector2(-2 * gap, 0), 0.7f);
-        circleShopButton.Clicked += OnCircleShopCliecked;
-        Ui.Round(row, "Setting", MenuIcons.Gear, ScreenArt.Secondary, Palette.TextPrimary, d, new Vector2(-gap, 0)).Clicked += OnSettingClicked;
-        Ui.Round(row, "LeaderBoard", MenuIcons.Trophy, ScreenArt.Secondary, Palette.Trophy, d, Vector2.Zero).Clicked += OnLeaderBoardClicked;
-        Ui.Round(row, "Rating", MenuIcons.Star, ScreenArt.Secondary, Palette.HintGlow, d, new Vector2(gap, 0)).Clicked += OnRatingClicked;
-        Ui.Round(row, "Share", MenuIcons.Share, ScreenArt.Secondary, Palette.TextPrimary, d, new Vector2(2 * gap, 0), 0.5f).Clicked += OnShareClick;
-    }
-
-    public void OnCircleShopCliecked() => Stack?.LoadPopup("SHOPCIRCLE");
-    public void OnSpinwheelClicked() => Stack?.LoadPopup("SPINWHEEL");
-    public void OnSettingClicked() => Stack?.LoadPopup("SETTING");
-    /// <summary>The rating prompt is not built yet; its pop-up stands in for it.</summary>
-    public void OnRatingClicked() => Stack?.LoadPopup("RATING");
-    public void OnLeaderBoardClicked() => World?.Get<LeaderboardService>()?.ShowLeaderboardsUI();
-    public void OnShareClick() => World?.Get<ShareManager>()?.UniversalShare();
-
-    public void Show()
-    {
-        Enabled = true;
-        ExtensionMethods.Show(moveablePanel, eDirection.Bottom, posMin, posMax, null, Ease.OutCirc, 0.2f, true);
-    }
-
-    public void Hide() =>
-        ExtensionMethods.Hide(moveablePanel, eDirection.Bottom, posMin, posMax, () => Enabled = false, Ease.InCirc, 0f, true);
-
-    public override void OnEnter(bool isAnim) => Show();
-    public override void OnExit(bool isAnim) => Hide();
-}
-
-/// <summary>The backdrop under every screen.</summary>
-public sealed class Background : Canvas
-{
-    public readonly Image background;
-
-    public Background() : base("Background", -100)
-    {
-        background = Add(new Image("background") { Color = Palette.Background, RaycastTarget = false, BleedsPastCanvas = true });
-        background.Stretch();
-    }
-
-    /// <summary>Packs have no backdrops of their own yet.</summary>
-    public void UpdateTheme(int packIndex) { }
 }

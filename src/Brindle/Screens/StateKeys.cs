@@ -10,7 +10,7 @@ namespace Brindle.Screens;
 /// </summary>
 public sealed class StateKeys : PopupState
 {
-    public const string PopupName = "KEYS";
+    public const string PopupName = ScreenNames.Keys;
 
     /// <summary>What the card says, a key and what it does on each line.</summary>
     public static readonly (string Key, string Does)[] Lines =

@@ -14,7 +14,7 @@ namespace Brindle.Screens;
 /// </summary>
 public sealed class StateLeaderboard : PopupState
 {
-    public const string ScreenName = "LEADERBOARD";
+    public const string ScreenName = ScreenNames.Leaderboard;
 
     public readonly Row[] rows = new Row[LeaderboardService.Shown];
     public readonly Text emptyText;

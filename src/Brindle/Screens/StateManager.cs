@@ -47,7 +47,7 @@ public sealed class StateManager : Node, IUpdatable
         World!.Get<AudioSystem>()?.Init();
         foreach (var s in states) s.Enabled = false;
         foreach (var p in popups) p.Enabled = false;
-        currentGameState = stateHome ?? FindStateByName("HOME");
+        currentGameState = stateHome ?? FindStateByName(ScreenNames.Home);
         if (currentGameState != null) currentGameState.Enabled = true;
         CheckAndShowVipGift();
         DisableShield();
@@ -126,7 +126,7 @@ public sealed class StateManager : Node, IUpdatable
     {
         if (!Profile.GameData.IsFinishTutorial(World!)) return;
         bool due = Profile.TimeFromEventHelper.MeetConditionToExecuteNextEvent(World!, "vipgift");
-        if (due) LoadPopup("VIPREWARD");
+        if (due) LoadPopup(ScreenNames.VipReward);
     }
 
     /// <summary>Packs have no themes of their own yet.</summary>
@@ -139,11 +139,11 @@ public sealed class StateManager : Node, IUpdatable
         var from = currentGameState;
         var next = FindStateByName(name)!;
         next.Enabled = true;
-        if (name == "MAPCOMPLETEPREVIEW") stateGame?.HidePauseButton();
-        if (replace && name != "MAPCOMPLETEPREVIEW") from?.OnExit(true);
+        if (name == ScreenNames.MapCompletePreview) stateGame?.HidePauseButton();
+        if (replace && name != ScreenNames.MapCompletePreview) from?.OnExit(true);
         next.SetActive(true);
         // From home the home screen's own exit brings the game screen in.
-        if (!(from?.Name == "HOME" && name == "GAME")) next.OnEnter(true);
+        if (!(from?.Name == ScreenNames.Home && name == ScreenNames.Game)) next.OnEnter(true);
         yield return new WaitForSeconds(TransitionTime);
         isBusy = false;
         DisableShield();
@@ -157,14 +157,14 @@ public sealed class StateManager : Node, IUpdatable
         isBusy = true;
         EnableShield();
         var popup = FindPopupByName(name)!;
-        if (CurrentStateName() == "HOME" && name == "SETTING") stateHome?.OnLoadSetting();
+        if (CurrentStateName() == ScreenNames.Home && name == ScreenNames.Setting) stateHome?.OnLoadSetting();
         popup.SetActive(true);
         popup.Enabled = true;
         // The rewarded break stands over whatever asked for it, the continue offer included.
         popup.SortingOrder = name switch
         {
-            "REWARDBREAK" => FrontOrder + 10,
-            "RATING" or "CONTINUE" => FrontOrder,
+            ScreenNames.RewardBreak => FrontOrder + 10,
+            ScreenNames.Rating or ScreenNames.Continue => FrontOrder,
             _ => PopupBaseOrder + showingPopups.Count,
         };
         popup.OnEnter(true);
@@ -192,9 +192,9 @@ public sealed class StateManager : Node, IUpdatable
         }
         _closing.Add(top);
         EnableShield();
-        if (CurrentStateName() == "HOME" && top.Name == "SETTING") stateHome?.OnReturnFromSetting();
+        if (CurrentStateName() == ScreenNames.Home && top.Name == ScreenNames.Setting) stateHome?.OnReturnFromSetting();
         top.OnExit(isAnim);
-        if (showingPopups.Count >= 2 && showingPopups[^2].Name == "SETTING") SettingInFrontAgain?.Invoke();
+        if (showingPopups.Count >= 2 && showingPopups[^2].Name == ScreenNames.Setting) SettingInFrontAgain?.Invoke();
         yield return new WaitForSeconds(TransitionTime);
         _closing.Remove(top);
         top.Enabled = false;
@@ -211,7 +211,7 @@ public sealed class StateManager : Node, IUpdatable
         }
         EnableShield();
         var top = showingPopups[^1];
-        if (CurrentStateName() == "HOME" && top.Name == "SETTING") stateHome?.OnReturnFromSetting();
+        if (CurrentStateName() == ScreenNames.Home && top.Name == ScreenNames.Setting) stateHome?.OnReturnFromSetting();
         foreach (var p in showingPopups)
             if (p != top) { p.OnClosedUnderneath(); p.Enabled = false; }
         top.OnExit(true);

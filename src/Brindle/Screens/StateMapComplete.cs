@@ -110,7 +110,7 @@ public abstract class MapCompleteScreen : GameState
 /// </summary>
 public sealed class StateMapComplete : MapCompleteScreen
 {
-    public const string ScreenName = "MAPCOMPLETE";
+    public const string ScreenName = ScreenNames.MapComplete;
 
     public StateMapComplete() : base(ScreenName, "Pack complete!", "Every circle filled. Well played!") { }
 
@@ -128,7 +128,7 @@ public sealed class StateMapComplete : MapCompleteScreen
     {
         Stack?.EnableShield();
         yield return new WaitForSeconds(delay);
-        Stack?.LoadState("HOME", true);
+        Stack?.LoadState(ScreenNames.Home, true);
         yield return new WaitForSeconds(0.4f);
         Stack?.EnableShield();
         yield return new WaitForSeconds(0.8f);
@@ -142,12 +142,12 @@ public sealed class StateMapComplete : MapCompleteScreen
 /// </summary>
 public sealed class StateMapCompletePreview : MapCompleteScreen
 {
-    public StateMapCompletePreview() : base("MAPCOMPLETEPREVIEW", "Pack complete", "You have filled every circle of this pack") { }
+    public StateMapCompletePreview() : base(ScreenNames.MapCompletePreview, "Pack complete", "You have filled every circle of this pack") { }
 
     protected override IEnumerator C_Home(float delay)
     {
         Stack?.EnableShield();
         yield return new WaitForSeconds(delay);
-        Stack?.LoadState("HOME", true);
+        Stack?.LoadState(ScreenNames.Home, true);
     }
 }

@@ -25,7 +25,7 @@ public sealed class StateMoreGames : PopupState, IUpdatable
     private readonly FileImage[] _icons = new FileImage[RemoteConfigRules.MaxGames];
     private IReadOnlyList<PromotedGame> _games = Array.Empty<PromotedGame>();
 
-    public StateMoreGames() : base("MOREGAMES", "More games", PanelSize(RemoteConfigRules.MaxGames), zoom: true)
+    public StateMoreGames() : base(ScreenNames.MoreGames, "More games", PanelSize(RemoteConfigRules.MaxGames), zoom: true)
     {
         _shadow = (Image)moveablePanel.Find("PanelShadow")!;
         _rim = panel;

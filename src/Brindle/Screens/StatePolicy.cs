@@ -24,7 +24,7 @@ public sealed class StatePolicy : PopupState, IUpdatable
     private readonly Image _track;
     private readonly Image _thumb;
 
-    public StatePolicy() : base("POLICY", "Privacy policy", PolicyArt.ReaderPanel, zoom: true)
+    public StatePolicy() : base(ScreenNames.Policy, "Privacy policy", PolicyArt.ReaderPanel, zoom: true)
     {
         var page = PolicyArt.ReaderView;
         var at = new Vector2(0, PolicyArt.ReaderViewY);
@@ -77,7 +77,7 @@ public sealed class StatePolicy : PopupState, IUpdatable
     public float? ScrollPosition => IsShown ? view.NormalizedPosition : null;
 
     /// <summary>Opens the reader over whatever shows (the settings' Privacy entry).</summary>
-    public static void ShowPolicy(StateManager stack) => stack.LoadPopup("POLICY");
+    public static void ShowPolicy(StateManager stack) => stack.LoadPopup(ScreenNames.Policy);
 
     public void HidePolicy() => Stack?.ExitPopUp(true);
 

@@ -13,7 +13,7 @@ public sealed class StateRating : PopupState
 {
     public readonly Button ratingButton, closeButton;
 
-    public StateRating() : base("RATING", "Rate Brindle", ShopArt.RatingSize, zoom: false)
+    public StateRating() : base(ScreenNames.Rating, "Rate Brindle", ShopArt.RatingSize, zoom: false)
     {
         for (int i = 0; i < 5; i++)
             Ui.Picture(panel, "Star" + i, MenuIcons.Star, Palette.Trophy, new Vector2(110, 110),

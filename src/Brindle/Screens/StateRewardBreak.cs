@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -19,15 +20,15 @@ namespace Brindle.Screens;
 /// </summary>
 public sealed class StateRewardBreak : PopupState, IUpdatable, IRewardedVideo
 {
-    public static readonly string[] Tips =
-    {
+    public static readonly ImmutableArray<string> Tips =
+    [
         "A full circle clears together with its two neighbours.",
         "Empty the whole board in one move for a bonus.",
         "The small piece beside the centre is the one that comes next.",
         "Stuck? The wand empties any circle you choose.",
         "A piece fits only where all of its slices are free.",
         "Every 200 points the circles take a new colour.",
-    };
+    ];
 
     // Texts for every whole second the count can show, made once, so the count allocates nothing.
     private static readonly string[] Seconds = Enumerable.Range(0, 121).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
@@ -45,7 +46,7 @@ public sealed class StateRewardBreak : PopupState, IUpdatable, IRewardedVideo
     private int _shownSecond = -1;
     private bool _running, _answering;
 
-    public StateRewardBreak() : base("REWARDBREAK", "A short break", BreakArt.PanelSize, zoom: true)
+    public StateRewardBreak() : base(ScreenNames.RewardBreak, "A short break", BreakArt.PanelSize, zoom: true)
     {
         subtitle = Ui.Label(panel, "Subtitle", "Your reward is on its way", ScreenArt.CaptionFont, Palette.TextMuted,
             new Vector2(800, 70), BreakArt.Subtitle);

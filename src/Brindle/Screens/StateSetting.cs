@@ -29,7 +29,7 @@ public sealed class StateSetting : PopupState
     private readonly RectNode _privacySlot;
     private readonly RectNode _moreGamesSlot;
 
-    public StateSetting() : base("SETTING", "Settings", SettingArt.SettingPanel + new Vector2(0, PolicyArt.SettingPanelGrowth), zoom: true)
+    public StateSetting() : base(ScreenNames.Setting, "Settings", SettingArt.SettingPanel + new Vector2(0, PolicyArt.SettingPanelGrowth), zoom: true)
     {
         // The settings cover the screen: the cover stays solid, so nothing behind shows once home is switched off.
         transparentBackground.Color = ScreenArt.HomeBackdrop;
@@ -120,7 +120,7 @@ public sealed class StateSetting : PopupState
     /// <summary>The switches on the pop-up, music first.</summary>
     public List<ToggleButton> toggleButtons => switches.toggleButtons;
 
-    private bool OverHome => Stack is { } s && s.CurrentStateName() == "HOME" && s.stateHome != null;
+    private bool OverHome => Stack is { } s && s.CurrentStateName() == ScreenNames.Home && s.stateHome != null;
 
     public override void OnEnter(bool isAnim)
     {
@@ -186,7 +186,7 @@ public sealed class StateSetting : PopupState
 
     public void OnMoreGamesClicked()
     {
-        if (IsShown) Stack?.LoadPopup("MOREGAMES");
+        if (IsShown) Stack?.LoadPopup(ScreenNames.MoreGames);
     }
 
     /// <summary>The stored switches, for a script's state dump: "music", "sound" and "vibrate".</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Brindle.Art;
@@ -19,10 +20,10 @@ public abstract class StateShop : PopupState, IUpdatable
     public readonly Text pack0, pack1, pack2, pack3;
     public readonly Button[] packButtons = new Button[3];
     private readonly RectNode[] _cards = new RectNode[4];
-    private readonly StorePack[] _packs;
+    private readonly ImmutableArray<StorePack> _packs;
     private readonly bool _gems;
 
-    protected StateShop(string name, string titleText, bool gems, string freeName, StorePack[] packs)
+    protected StateShop(string name, string titleText, bool gems, string freeName, ImmutableArray<StorePack> packs)
         : base(name, titleText, ShopArt.PanelSize, zoom: false)
     {
         _gems = gems;
@@ -142,7 +143,7 @@ public abstract class StateShop : PopupState, IUpdatable
 /// <summary>"SHOPGEM": gems for a break, or 500, 1200 and 5500 from the store.</summary>
 public sealed class StateShopGem : StateShop
 {
-    public StateShopGem() : base("SHOPGEM", "Gems", gems: true, "FreeGem", StoreConfig.GemPacks) { }
+    public StateShopGem() : base(ScreenNames.ShopGem, "Gems", gems: true, "FreeGem", StoreConfig.GemPacks) { }
 
     public Button freeGemButton => freeButton;
     protected override int FreeAmount => RemoteConfigService.Values(W).diamondForVideo;
@@ -165,7 +166,7 @@ public sealed class StateShopGem : StateShop
 /// <summary>"SHOPHEART": a heart for a break, or 5, 12 and 26 from the store.</summary>
 public sealed class StateShopHeart : StateShop
 {
-    public StateShopHeart() : base("SHOPHEART", "Hearts", gems: false, "FreeHeart", StoreConfig.HeartPacks) { }
+    public StateShopHeart() : base(ScreenNames.ShopHeart, "Hearts", gems: false, "FreeHeart", StoreConfig.HeartPacks) { }
 
     public Button freeHeartButton => freeButton;
     protected override int FreeAmount => StoreConfig.HEART_PACK_00;

@@ -37,7 +37,7 @@ public sealed class StateShopCircle : PopupState, IUpdatable
     private int _shownIndex = -1;
     private Action _shownAction;
 
-    public StateShopCircle() : base("SHOPCIRCLE", "Circles", SkinShopArt.PanelSize, zoom: true)
+    public StateShopCircle() : base(ScreenNames.ShopCircle, "Circles", SkinShopArt.PanelSize, zoom: true)
     {
         _canvasGroup = contentGroup;
         var view = Ui.Place(panel, new ScrollView("Carousel"), SkinShopArt.CarouselSize, SkinShopArt.Carousel);
@@ -291,10 +291,10 @@ public sealed class StateShopCircle : PopupState, IUpdatable
                 Stack?.ExitPopUpAll();
                 break;
             case SkinType.SpinWheel:
-                Stack?.LoadPopup("SPINWHEEL");
+                Stack?.LoadPopup(ScreenNames.SpinWheel);
                 break;
             case SkinType.Diamond when GameData.GetGem(W) < s.price:
-                Stack?.LoadPopup("SHOPGEM");
+                Stack?.LoadPopup(ScreenNames.ShopGem);
                 break;
             case SkinType.Diamond:
                 Buy(i, s);
@@ -332,6 +332,6 @@ public sealed class StateShopCircle : PopupState, IUpdatable
         if (!landed) W.Services.Log.Warning($"The purchase of the skin \"{s.ID}\" is not on disk yet; it is written whole with the next write");
         _skinUiElements[i].DoAnimUnlock();
         UpdateButton();
-        W.Get<AudioSystem>()?.playEffect("Decide", 1f);
+        W.Get<AudioSystem>()?.playEffect(SoundNames.Decide, 1f);
     }
 }

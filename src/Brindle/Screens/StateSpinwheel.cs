@@ -40,7 +40,7 @@ public sealed class StateSpinwheel : PopupState, IUpdatable
     /// <summary>What a draw gave: the kind, the amount actually added, and the skin for a skin prize.</summary>
     private readonly record struct Grant(PrizeType Type, int Amount, string? SkinId);
 
-    public StateSpinwheel() : base("SPINWHEEL", "Prize wheel", WheelArt.PanelSize, zoom: true)
+    public StateSpinwheel() : base(ScreenNames.SpinWheel, "Prize wheel", WheelArt.PanelSize, zoom: true)
     {
         spinwheel = panel.Add(new SpinWheel(panel));
         nextSpinTime = Ui.Label(panel, "nextSpinTime", "", ScreenArt.CaptionFont, Palette.TextMuted, WheelArt.CountdownSize, WheelArt.Countdown);
@@ -308,7 +308,7 @@ public sealed class StateSpinwheel : PopupState, IUpdatable
     {
         yield return SoundDelay;
         var audio = W.Get<AudioSystem>();
-        audio?.playEffect("Success_Logo", 0.8f);
+        audio?.playEffect(SoundNames.SuccessLogo, 0.8f);
         if (audio != null && GameData.GetIsSound(W) && GameData.GetIsMusic(W))
         {
             audio.PauseBackgroundMusic();

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using Brindle.Art;
@@ -14,14 +15,14 @@ namespace Brindle.Screens;
 /// </summary>
 public sealed class StateStatistics : PopupState
 {
-    public const string ScreenName = "STATISTICS";
+    public const string ScreenName = ScreenNames.Statistics;
 
     /// <summary>The figures' captions, in the order the rows show them.</summary>
-    public static readonly string[] Captions =
-    {
+    public static readonly ImmutableArray<string> Captions =
+    [
         "Games played", "Best score", "Average of last 20", "Circles cleared", "Board clears",
         "Longest game", "Time played", "Wand uses", "Continues used",
-    };
+    ];
 
     public readonly Text[] values = new Text[Captions.Length];
     public readonly Text note;

@@ -29,7 +29,7 @@ public sealed class StateVipGift : PopupState, IUpdatable
     private bool _claiming, _counting;
     private int _shownAmount;
 
-    public StateVipGift() : base("VIPREWARD", "Daily gift", ShopArt.GiftSize, zoom: false)
+    public StateVipGift() : base(ScreenNames.VipReward, "Daily gift", ShopArt.GiftSize, zoom: false)
     {
         _canvasGroup = contentGroup;
         Ui.Picture(panel, "Glow", Shape.Disc with { Softness = 0.8f }, Palette.HintGlow.WithAlpha(0.16f), ShopArt.GiftGlowSize, ShopArt.GiftGlow);
@@ -54,7 +54,7 @@ public sealed class StateVipGift : PopupState, IUpdatable
         _counting = false;
         int amount = Amount;
         ShowAmount(amount);
-        W.Get<AudioSystem>()?.playEffect("Sound -003", 1f);
+        W.Get<AudioSystem>()?.playEffect(SoundNames.Sound003, 1f);
         var wallet = W.Get<CurrencyOverlay>();
         if (wallet != null)
         {

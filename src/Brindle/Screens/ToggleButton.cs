@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Text.Json;
 using Brindle.Art;
@@ -219,7 +220,7 @@ public sealed class ToggleButton : Button
         foreach (var kind in All) json.WriteBoolean(KeyOf(kind), IsOn(w, kind));
     }
 
-    public static readonly SettingSwitch[] All = { SettingSwitch.Music, SettingSwitch.Sound, SettingSwitch.Vibrate };
+    public static readonly ImmutableArray<SettingSwitch> All = [ SettingSwitch.Music, SettingSwitch.Sound, SettingSwitch.Vibrate ];
 
     /// <summary>The state the switch shows now.</summary>
     public bool ShowsOn { get; private set; } = true;

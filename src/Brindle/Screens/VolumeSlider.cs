@@ -118,7 +118,7 @@ public sealed class VolumeSlider : Image, IPointerHandler
         if (w == null) return;
         w.Get<ComfortSettings>()?.SetVolume(kind, Shown);
         // The new level of the effects, heard once.
-        if (kind == VolumeKind.Effects) w.Get<Facades.AudioSystem>()?.playEffect("Button3", 1f);
+        if (kind == VolumeKind.Effects) w.Get<Facades.AudioSystem>()?.playEffect(Facades.SoundNames.Button3, 1f);
     }
 }
 

@@ -121,7 +121,7 @@ public sealed class AudioSystem : Node
     {
         if (World == null) return;
         GameData.SetIsSound(World, on);
-        if (on) playEffect("Button3", 1f);
+        if (on) playEffect(SoundNames.Button3, 1f);
     }
 
     /// <summary>The music switch of the settings: off pauses the music at once; on resumes the given music at full volume.</summary>

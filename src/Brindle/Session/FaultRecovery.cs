@@ -48,7 +48,7 @@ public sealed class FaultRecovery : Node, IUpdatable
             if (game.State is not (State.End or State.Continue)) board.RecoverAfterFault();
             stack.ReleaseAfterFault();
             if (game.State == State.UseWand) game.Play();
-            if (game.State == State.None && stack.CurrentStateName() == "GAME" && !_freshStartTried)
+            if (game.State == State.None && stack.CurrentStateName() == ScreenNames.Game && !_freshStartTried)
             {
                 _freshStartTried = true;
                 log.Warning("The game screen is up with no game: a fresh game starts");

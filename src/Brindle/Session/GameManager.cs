@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Numerics;
+using System.Collections.Immutable;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brindle.Art;
@@ -15,30 +15,33 @@ namespace Brindle.Session;
 
 /// <summary>
 /// The one object that owns a game: it starts the scene, holds the state and the mode, routes touches to the
-/// board by state, runs the play clock, and drives game over and continue. Screens, the board and the profile
-/// are reached through the world, so two games in one process never share anything.
+/// board by state, runs the play clock, and drives game over and continue. What a save stores and how a stored
+/// game comes back is its <see cref="GameRecordKeeper"/>'s; the script dump is <see cref="SessionDump"/>'s.
+/// Screens, the board and the profile are reached through the world, so two games in one process never share
+/// anything.
 /// </summary>
 public sealed class GameManager : Node, IUpdatable, IGameHooks
 {
     public readonly PieceHolderManager pieceHolderManager;
     public readonly ScoreSystem scoreSystem;
-    /// <summary>The slice colours by colour index (the circle "sprites" of this game are colours).</summary>
-    public Color[] skins = (Color[])BoardArt.Skins.Clone();
-    public Color[] psColor = (Color[])BoardArt.PsColor.Clone();
-    public string music = "music";
-    /// <summary>The saved game read last, which <see cref="RestoreGame"/> rebuilds.</summary>
-    public JsonObject? currentGameData;
+    /// <summary>The slice colours by colour index (the circle "sprites" of this game are colours): the board's one table.</summary>
+    public ImmutableArray<Color> skins => BoardArt.Skins;
+    /// <summary>The burst colours by colour index, from the same table.</summary>
+    public ImmutableArray<Color> psColor => BoardArt.PsColor;
+    public string music = SoundNames.Music;
     private State _state = State.None;
     private int vidCountinueCount;
     private GameMode gamemode;
     private int currentEndlessPack;
     public float gameDuration;
     private bool isStarted;
+    private readonly GameRecordKeeper _records;
 
     public GameManager(PieceHolderManager board, ScoreSystem score) : base("GameManager")
     {
         pieceHolderManager = board;
         scoreSystem = score;
+        _records = new GameRecordKeeper(this);
     }
 
     public State State => _state;
@@ -91,8 +94,8 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         GameData.SetLastPlayingPack(W, packIndex);
         gamemode = GameMode.Endless;
         W.Get<TrackingManager>()?.TrackEvent("play_endless");
-        Audio?.playEffect("Update Cut", 1f);
-        Stack.LoadState("GAME", true);
+        Audio?.playEffect(SoundNames.UpdateCut, 1f);
+        Stack.LoadState(ScreenNames.Game, true);
         currentEndlessPack = packIndex;
         BeginEndless(readRecord: true);
     }
@@ -123,7 +126,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         if (GameData.IsFinishTutorial(W))
         {
             // A restored game plays on, or, stored as it ended, is over again and brings its continue offer back.
-            if (readRecord && LoadGameData(GameData.GetGameDataEndless(W))) RestoreGame();
+            if (readRecord && _records.LoadGameData(GameData.GetGameDataEndless(W))) RestoreGame();
             else
             {
                 scoreSystem.Score = 0;
@@ -138,7 +141,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     {
         if (GameData.IsFinishTutorial(W))
         {
-            bool restored = readRecord && LoadGameData(GameData.GetGameData(W));
+            bool restored = readRecord && _records.LoadGameData(GameData.GetGameData(W));
             if (restored) RestoreGame();
             else
             {
@@ -158,8 +161,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     {
         if (s == _state) return;
         _state = s;
-        if (s is State.Playing or State.End) _paidContinueCount = -1;
-        if (s != State.End) _gameOverShown = false;
+        _records.OnStateChanged(s);
         var board = pieceHolderManager;
         switch (s)
         {
@@ -241,7 +243,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     public void Restart()
     {
         if (gamemode == GameMode.Endless) scoreSystem.Reset();
-        Audio?.playEffect("Update Cut", 1f);
+        Audio?.playEffect(SoundNames.UpdateCut, 1f);
         _boardRestarted = false;
         Stack.ExitPopUp(true);
         // Closing the game-over pop-up has already restarted the board (Reset); a second restart would draw again.
@@ -296,7 +298,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     }
 
     /// <summary>The pop-up the end of a game opens: the continue offer when there is one, else game over.</summary>
-    public string ChooseEndPopup() => ChooseContinueOffer() == ContinueOffer.GameOver ? "GAMEOVER" : "CONTINUE";
+    public string ChooseEndPopup() => ChooseContinueOffer() == ContinueOffer.GameOver ? ScreenNames.GameOver : ScreenNames.Continue;
 
     /// <summary>What this game's end offers now, from the profile, the video continues so far and the ads.</summary>
     public ContinueOffer ChooseContinueOffer() => ContinueOffers.Choose(GameData.CanFreeContinue(W), GameData.GetHeart(W),
@@ -309,11 +311,8 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     public void OnGameOverShown()
     {
         if (_state != State.End) return;
-        _gameOverShown = true;
-        if (isStarted && gamemode == GameMode.Endless) GameData.ClearSaveGameEndless(W);
+        _records.OnGameOverShown();
     }
-
-    private bool _gameOverShown;
 
     // ---- the wand ----
 
@@ -332,7 +331,7 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         }
         SetState(State.PrepareUseWand);
         Screen?.ShowWandAim();
-        Audio?.playEffect("Magic Bell", 1f);
+        Audio?.playEffect(SoundNames.MagicBell, 1f);
         Wallet?.DisableShopGemButton();
         Wallet?.DisableShotHeartButton();
     }
@@ -439,162 +438,26 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
         Screen?._Update();
     }
 
-    // ---- saving ----
+    // ---- saving: the record keeper decides what each save stores ----
 
-    /// <summary>
-    /// Saves the game in progress (at game over, when the pause opens, when the application goes to the
-    /// background). An Endless score is first offered as the best (the leaderboard takes a score only when its
-    /// game is over, from the game-over pop-up). Nothing happens before a game has been started in this run, so
-    /// a player who only looked never loses a stored game.
-    /// </summary>
-    public void UpdateGameData()
+    /// <summary>Saves and restores this session's game in the profile.</summary>
+    public GameRecordKeeper Records => _records;
+
+    /// <summary>The saved game read last, which <see cref="RestoreGame"/> rebuilds.</summary>
+    public JsonObject? currentGameData { get => _records.Current; set => _records.Current = value; }
+
+    public void UpdateGameData() => _records.UpdateGameData();
+    public void SaveAfterMove() => _records.SaveAfterMove();
+    public void SaveDecidedMove() => _records.SaveDecidedMove();
+    public void SaveContinuedGame(bool byVideo) => _records.SaveContinuedGame(byVideo);
+    public void RestoreGame() => _records.RestoreGame();
+    public void RestorePiece(Piece piece, int[] mask) => GameRecordKeeper.RestorePiece(piece, mask);
+
+    /// <summary>A restored record's counters: its continues and its play time.</summary>
+    internal void RestoreCounters(int continues, float duration)
     {
-        if (!isStarted) return;
-        if (gamemode == GameMode.Endless)
-        {
-            int score = RecordedScore;
-            GameData.UpdateBestScore(W, score);
-            scoreSystem.UpdateBestScoreText();
-        }
-        WriteGameRecord();
-    }
-
-    /// <summary>
-    /// After every move that leaves the game going, the record is stored as a pause would store it (without the
-    /// best score), so a crash or a power cut costs at most the move in flight.
-    /// </summary>
-    public void SaveAfterMove()
-    {
-        if (!isStarted) return;
-        WriteGameRecord();
-    }
-
-    /// <summary>
-    /// A move has just been decided at its click (<see cref="PieceHolderManager.MoveUnderWay"/>): the position it
-    /// leads to is stored at once, before any of it plays, so closing the window or a kill during the move keeps
-    /// the move and its points. A move that ends the game stores what the end stores: the best score, and the
-    /// ended Endless game for its continue offer (a blank Normal one). The store may still be committing the move
-    /// before (it commits in the background); that one is waited for first, so a kill costs at most the move in
-    /// flight. In play the wait is none: the last move took longer to play out than its commit.
-    /// </summary>
-    public void SaveDecidedMove()
-    {
-        W.Services.Preferences.WaitForWrites();
-        SaveAfterMove();
-    }
-
-    /// <summary>The score the stored game holds: with a move under way, the score that move leads to.</summary>
-    private int RecordedScore => IsOver ? scoreSystem.Score : pieceHolderManager.MoveUnderWay?.Score ?? scoreSystem.Score;
-
-    private bool IsOver => _state == State.End || _state == State.Continue;
-
-    /// <summary>
-    /// The continue count of a continue that has been paid for (free, a heart or a video) and whose sequence is
-    /// still playing, or -1. While it stands, the stored Endless game is the continued position.
-    /// </summary>
-    private int _paidContinueCount = -1;
-
-    /// <summary>
-    /// A continue was paid for: from now until play resumes, the stored Endless game is the position the continue
-    /// leads to (every circle empty, the same pieces and score), so a crash during the continue sequence does not
-    /// take the game the player just paid to keep.
-    /// </summary>
-    public void SaveContinuedGame(bool byVideo)
-    {
-        if (!isStarted || gamemode != GameMode.Endless) return;
-        _paidContinueCount = vidCountinueCount + (byVideo ? 1 : 0);
-        WriteGameRecord();
-    }
-
-    private void WriteGameRecord()
-    {
-        var board = pieceHolderManager;
-        var centre = board.PieceHolderPreview;
-        bool over = IsOver;
-        // A move under way is stored as the position it leads to, never half played.
-        var move = over ? null : board.MoveUnderWay;
-        if (over || move is { EndsGame: true })
-        {
-            // An Endless game that has ended stays stored as it ended until the player declines the continue offer
-            // or it runs out (the game-over pop-up opens): a close or a kill during the offer keeps a game the
-            // player could still continue, and its next start shows the offer again. Once a continue has been
-            // paid for, the continued position is stored instead. A Normal game keeps a blank board.
-            if (gamemode == GameMode.Endless)
-            {
-                if (over && _paidContinueCount >= 0)
-                {
-                    WriteFullRecord(centre.piece.pieceData, null, centre.NextPiece, _paidContinueCount, scoreSystem.Score);
-                    return;
-                }
-                // The game ends with this move: its score is offered as the best now.
-                if (move != null) GameData.UpdateBestScore(W, move.Score);
-                if (_gameOverShown) GameData.ClearSaveGameEndless(W);
-                else if (move != null) WriteFullRecord(move.Centre, move.Circles, move.Next, vidCountinueCount, move.Score);
-                else WriteFullRecord(centre.piece.pieceData, board.CircleMasks(), centre.NextPiece, vidCountinueCount, scoreSystem.Score);
-                return;
-            }
-            GameData.SaveGame(W, RecordWriter.Blank(gameDuration));
-            return;
-        }
-
-        if (move != null) WriteFullRecord(move.Centre, move.Circles, move.Next, vidCountinueCount, move.Score);
-        else WriteFullRecord(centre.piece.pieceData, board.CircleMasks(), centre.NextPiece, vidCountinueCount, scoreSystem.Score);
-    }
-
-    /// <summary>A whole position; with no circles given, every circle is stored empty.</summary>
-    private void WriteFullRecord(int[] centre, IReadOnlyList<int[]>? circles, Vector2Int next, int continueCount, int score)
-    {
-        if (gamemode == GameMode.Endless)
-            GameData.SaveGameEndless(W, RecordWriter.Full(gameDuration, centre, circles, continueCount, next, score));
-        else GameData.SaveGame(W, RecordWriter.Full(gameDuration, centre, circles, continueCount, next, null));
-    }
-
-    /// <summary>The saved game's writer, made at the first save and reused by every save after it.</summary>
-    private GameRecordWriter RecordWriter => _recordWriter ??= new GameRecordWriter(W.Services.Log);
-    private GameRecordWriter? _recordWriter;
-
-    /// <summary>
-    /// Parses a stored record into <see cref="currentGameData"/>. An empty text is no record; a damaged one is
-    /// logged (with its text) and also counts as none, so the player gets a fresh game instead of a crash.
-    /// </summary>
-    private bool LoadGameData(string text)
-    {
-        if (text.Length == 0) return false;
-        if (!GameRecord.TryParse(text, W.Services.Log, out var record)) return false;
-        currentGameData = record;
-        W.Services.Log.Info(text);
-        return true;
-    }
-
-    /// <summary>Rebuilds the game from <see cref="currentGameData"/> on a board that has just been restarted.</summary>
-    public void RestoreGame()
-    {
-        var record = currentGameData;
-        if (record == null) return;
-        var board = pieceHolderManager;
-        var centre = board.PieceHolderPreview;
-        // The score text catches up by itself: the counting that the start of the game began shows the score.
-        if (gamemode == GameMode.Endless) scoreSystem.Score = GameRecord.ReadInt(record, "score");
-        vidCountinueCount = GameRecord.ReadInt(record, "continueCount");
-        gameDuration = GameRecord.ReadFloat(record, "duration");
-        RestorePiece(centre.piece, GameRecord.ReadMask(record["previewBlockHolderPieceData"]));
-        centre.NextPiece = new Vector2Int(GameRecord.ReadInt(record, "nextPieceX"), GameRecord.ReadInt(record, "nextPieceY"));
-        if (centre.piece.CheckEmty()) centre.PreviewBlockHolderInit();
-        var pieces = record["pieces"];
-        for (int i = 0; i < board.PieceHolders.Count; i++)
-            RestorePiece(board.PieceHolders[i].piece, GameRecord.ReadMask(GameRecord.Element(pieces, i)));
-        Play();
-        board.AfterMatch();
-        // A game stored as it ended is over again (the end check ran): the wand stays off for its offer.
-        if (_state != State.End) board.CheckAndSetBoosterWandInteractive();
-        W.Services.Log.Info("RESTORE GAME");
-    }
-
-    /// <summary>Gives a piece its own copy of the mask and redraws it without animation.</summary>
-    public void RestorePiece(Piece piece, int[] mask)
-    {
-        piece.UpdatePieceData((int[])mask.Clone());
-        piece.UpdateDisplay(false);
+        vidCountinueCount = continues;
+        gameDuration = duration;
     }
 
     // ---- host hooks ----
@@ -620,64 +483,5 @@ public sealed class GameManager : Node, IUpdatable, IGameHooks
     /// <summary>The host has already run the background path (which saves) before it quits.</summary>
     public void OnApplicationQuit() => W.Services.Log.Info("Quit");
 
-    public void WriteDump(Utf8JsonWriter json)
-    {
-        var board = pieceHolderManager;
-        json.WriteString("state", _state.ToString());
-        if (_state is >= State.Tut_00 and <= State.Tut_05) json.WriteString("tutorialStep", _state.ToString());
-        else json.WriteNull("tutorialStep");
-        W.Get<StateManager>()?.WriteDump(json);
-        json.WriteString("mode", gamemode.ToString());
-        json.WriteNumber("score", scoreSystem.Score);
-        json.WriteNumber("best", GameData.GetBestScore(W));
-        // While the boot screen is up the scene is made but not started, and the board is not built yet.
-        json.WriteBoolean("booting", W.Get<SceneLoader>()?.tick ?? false);
-        if (board.PieceHolders[0] != null)
-        {
-            json.WriteStartArray("circles");
-            foreach (var h in board.PieceHolders) WriteMask(json, h.piece.pieceData);
-            json.WriteEndArray();
-            json.WritePropertyName("centre");
-            WriteMask(json, board.PieceHolderPreview.piece.pieceData);
-            var next = board.PieceHolderPreview.NextPiece;
-            json.WriteStartArray("next");
-            json.WriteNumberValue(next.x);
-            json.WriteNumberValue(next.y);
-            json.WriteEndArray();
-        }
-        json.WriteBoolean("busy", board.IsDoingAnimMatch);
-        json.WriteBoolean("wandInteractive", Screen?.hintButton.Interactable ?? false);
-        json.WriteBoolean("wandHint", Screen?.hintBoosterEffect.isPlaying ?? false);
-        json.WriteNumber("colourIndex", GameData.CurrentSkinIndex(W));
-        json.WriteNumber("gems", GameData.GetGem(W));
-        json.WriteNumber("hearts", GameData.GetHeart(W));
-        json.WriteNumber("wands", GameData.GetWandAvailable(W));
-        json.WriteBoolean("hasSaveEndless", GameData.HasSaveGameEndless(W));
-        json.WriteBoolean("hasSaveNormal", GameData.HasSaveGame(W));
-        json.WriteNumber("gameDuration", gameDuration);
-        json.WriteNumber("continueCount", vidCountinueCount);
-        Audio?.WriteRecentNames(json, "sounds");
-        RemoteConfigService.WriteDump(W, json);
-        W.Get<TrackingManager>()?.WriteRecentNames(json, "events");
-        W.Get<AdsManager>()?.WriteDump(json);
-        W.Get<CurrencyOverlay>()?.WriteDump(json);
-        W.Get<StateSetting>()?.WriteDump(json);
-        W.Get<SkinManager>()?.WriteDump(json);
-        W.Get<ShareManager>()?.WriteDump(json);
-        W.Get<StatePolicy>()?.WriteDump(json);
-        W.Get<StateSpinwheel>()?.WriteDump(json);
-        W.Get<Purchases>()?.WriteDump(json);
-        W.Get<ComfortSettings>()?.WriteDump(json);
-        W.Get<PlayerStats>()?.WriteDump(json);
-        W.Get<KeyboardFocus>()?.WriteDump(json);
-        W.Get<HoverPreview>()?.WriteDump(json);
-        json.WriteString("saveProblem", W.Services.Preferences.SaveProblem);
-    }
-
-    private static void WriteMask(Utf8JsonWriter json, int[] mask)
-    {
-        json.WriteStartArray();
-        foreach (int v in mask) json.WriteNumberValue(v);
-        json.WriteEndArray();
-    }
+    public void WriteDump(Utf8JsonWriter json) => SessionDump.Write(this, json);
 }

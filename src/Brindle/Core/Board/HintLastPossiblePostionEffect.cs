@@ -52,7 +52,7 @@ public sealed class HintLastPossiblePostionEffect : Node
 
     private Tween Pulse(float volume, float alpha, float scale)
     {
-        World!.Get<AudioSystem>()?.playEffect("Hint", volume);
+        World!.Get<AudioSystem>()?.playEffect(SoundNames.Hint, volume);
         display.SetActive(true);
         display.KillTweens();
         display.LocalScale = Vector2.One;

@@ -55,7 +55,7 @@ public sealed class NextBlockUI : RectNode
 
     private Color SliceColour()
     {
-        var skins = World?.Get<GameManager>()?.skins ?? BoardArt.Skins;
+        var skins = BoardArt.Skins;
         int index = World != null ? GameData.CurrentSkinIndex(World) : 0;
         int n = skins.Length;
         return skins[((index % n) + n) % n];

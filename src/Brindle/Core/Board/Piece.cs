@@ -128,7 +128,7 @@ public sealed class Piece : Node
         var board = world.Get<PieceHolderManager>();
         var pool = world.Get<GPoolManager>();
         var gm = world.Get<GameManager>();
-        var colours = gm?.psColor ?? BoardArt.PsColor;
+        var colours = BoardArt.PsColor;
         var spark = skinIndex != -1 ? colours[Mod(skinIndex, colours.Length)] : BoardArt.BurstDefault;
         bool any = false;
         for (int i = 0; i < pieceData.Length; i++)
@@ -170,7 +170,7 @@ public sealed class Piece : Node
 
     private Color SliceColour()
     {
-        var skins = World?.Get<GameManager>()?.skins ?? BoardArt.Skins;
+        var skins = BoardArt.Skins;
         int index = World != null ? GameData.CurrentSkinIndex(World) : 0;
         return skins[Mod(index, skins.Length)];
     }

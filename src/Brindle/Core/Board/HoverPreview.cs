@@ -109,7 +109,7 @@ public sealed class HoverPreview : Node, IUpdatable
     private Color SliceColour()
     {
         var world = World!;
-        var skins = world.Get<GameManager>()?.skins ?? BoardArt.Skins;
+        var skins = BoardArt.Skins;
         int index = GameData.CurrentSkinIndex(world);
         int r = index % skins.Length;
         return skins[r < 0 ? r + skins.Length : r];

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Brindle.Art;
 using Brindle.Core;
@@ -11,65 +10,6 @@ using Brindle.Profile;
 using Brindle.Session;
 
 namespace Brindle.Screens;
-
-/// <summary>
-/// "PAUSE": resume, start over, or go home, with the music, sound and vibration switches in a row underneath.
-/// Opening it saves the game in progress.
-/// </summary>
-public sealed class StatePause : PopupState
-{
-    public readonly SettingSwitches switches;
-
-    public StatePause() : base("PAUSE", "Paused", SettingArt.PausePanel, zoom: false)
-    {
-        float y = TitleY - 200;
-        Ui.Pill(panel, "ButtonResume", "Resume", MenuIcons.Play, ScreenArt.Primary, ScreenArt.PrimaryText, ScreenArt.PrimaryButtonSize, new Vector2(0, y))
-            .Clicked += OnButtonResumeClicked;
-        Ui.Pill(panel, "ButtonRestart", "Restart", MenuIcons.Restart, ScreenArt.Secondary, ScreenArt.SecondaryText, ScreenArt.SecondaryButtonSize,
-            new Vector2(0, y - 200)).Clicked += OnButtonRestartClicked;
-        Ui.Pill(panel, "ButtonHome", "Home", MenuIcons.Home, ScreenArt.Secondary, ScreenArt.SecondaryText, ScreenArt.SecondaryButtonSize,
-            new Vector2(0, y - 370)).Clicked += OnButtonHomeClicked;
-        float rowY = y - 370 - ScreenArt.SecondaryButtonSize.Y / 2 - 55f - SettingArt.TileSize.Y / 2;
-        switches = new SettingSwitches(panel, new Vector2(0, rowY), compact: true);
-    }
-
-    /// <summary>The sound, music and vibration switches, music first.</summary>
-    public List<ToggleButton> toggleButtons => switches.toggleButtons;
-
-    private GameManager? Game => World?.Get<GameManager>();
-
-    public override void OnEnter(bool isAnim)
-    {
-        switches.UpdateStatus();
-        Game?.UpdateGameData();
-        base.OnEnter(isAnim);
-    }
-
-    public override void OnExit(bool isAnim)
-    {
-        World?.Get<CurrencyOverlay>()?.EnableShopGemButton();
-        World?.Get<CurrencyOverlay>()?.OnExitShopGem();
-        base.OnExit(isAnim);
-    }
-
-    public override void OnKeyBack() => OnButtonResumeClicked();
-
-    public void OnButtonResumeClicked()
-    {
-        Stack?.ExitPopUp(true);
-        var gm = Game;
-        if (gm != null && gm.State == State.Pause) gm.Play();
-    }
-
-    public void OnButtonRestartClicked() => Game?.Restart();
-
-    public void OnButtonHomeClicked()
-    {
-        Game?.scoreSystem.Init(true);
-        Stack?.ExitPopUp(true);
-        Stack?.LoadState("HOME", true);
-    }
-}
 
 /// <summary>
 /// "CONTINUE": the board is stuck; one way to go on is offered (free, a heart, or a video) against a clock.
@@ -92,7 +32,7 @@ public sealed class StateContinue : PopupState, IUpdatable
 
     private Routine? _beat;
 
-    public StateContinue() : base("CONTINUE", "Continue?", new Vector2(820, 980), zoom: false)
+    public StateContinue() : base(ScreenNames.Continue, "Continue?", new Vector2(820, 980), zoom: false)
     {
         var clockAt = new Vector2(0, TitleY - 290);
         Ui.Picture(panel, "ClockTrack", Shape.RingOf(0.8f), ScreenArt.ClockTrack, new Vector2(330, 330), clockAt);
@@ -183,7 +123,7 @@ public sealed class StateContinue : PopupState, IUpdatable
         {
             if (s == 0)
             {
-                Audio?.playEffect("ClockEnd", 1f);
+                Audio?.playEffect(SoundNames.ClockEnd, 1f);
                 noThanksBtn.Interactable = false;
             }
             currentTime = s;
@@ -192,7 +132,7 @@ public sealed class StateContinue : PopupState, IUpdatable
         {
             noThanksBtn.Interactable = false;
             Stack?.ExitPopUp(true);
-            Stack?.LoadPopup("GAMEOVER");
+            Stack?.LoadPopup(ScreenNames.GameOver);
             _startCount = false;
             return;
         }
@@ -211,12 +151,12 @@ public sealed class StateContinue : PopupState, IUpdatable
         for (int i = 0; i < 5; i++)
         {
             if (!_startCount) yield break;
-            Audio?.playEffect("Clock", 0.7f);
+            Audio?.playEffect(SoundNames.Clock, 0.7f);
             ScaleBeat(1.1f, 0.12f);
             yield return new WaitForSeconds(0.12f);
             ScaleBeat(1f, 0.2f);
             yield return new WaitForSeconds(0.12f);
-            Audio?.playEffect("Clock", 0.7f);
+            Audio?.playEffect(SoundNames.Clock, 0.7f);
             ScaleBeat(1.1f, 0.12f);
             yield return new WaitForSeconds(0.12f);
             ScaleBeat(1f, 0.12f);
@@ -256,7 +196,7 @@ public sealed class StateContinue : PopupState, IUpdatable
             else
             {
                 Stack?.ExitPopUp(true);
-                Stack?.LoadPopup("GAMEOVER");
+                Stack?.LoadPopup(ScreenNames.GameOver);
             }
         }, "continue");
         // No video could be started, so no answer will ever come: the clock runs on from where it stopped
@@ -267,9 +207,9 @@ public sealed class StateContinue : PopupState, IUpdatable
     public void OnNoThanksClicked()
     {
         _startCount = false;
-        Audio?.playEffect("ClockEnd", 1f);
+        Audio?.playEffect(SoundNames.ClockEnd, 1f);
         Stack?.ExitPopUp(true);
-        Stack?.LoadPopup("GAMEOVER");
+        Stack?.LoadPopup(ScreenNames.GameOver);
     }
 
     /// <summary>The heart breaks in two, then the board is emptied and play goes on.</summary>
@@ -280,7 +220,7 @@ public sealed class StateContinue : PopupState, IUpdatable
         Stack?.EnableShield();
         yield return new WaitForSeconds(0.05f);
         yield return new WaitForSeconds(0.5f);
-        Audio?.playEffect("13 Splat Pop-Up", 1f);
+        Audio?.playEffect(SoundNames.SplatPopUp13, 1f);
         heart.SetActive(false);
         BreakHalf(heartPart1, new Vector2(-0.01f, -0.03f));
         BreakHalf(heartPart2, new Vector2(0.01f, -0.03f));
@@ -299,101 +239,4 @@ public sealed class StateContinue : PopupState, IUpdatable
         half.FadeTo(0f, 0.5f);
         half.MoveTo(half.Position + by, 0.5f);
     }
-}
-
-/// <summary>
-/// "GAMEOVER": the score and the best, then restart, go home, or share the finished game as a picture. Its
-/// opening is where an Endless game ends for good, so its score goes into the leaderboard here, once.
-/// </summary>
-public sealed class StateEnd : PopupState
-{
-    public readonly Text score;
-    public readonly Text best;
-    private readonly Text _caption;
-    private readonly ParticleEmitter _burst;
-
-    /// <summary>Whether the game on show beat the best it started with.</summary>
-    public bool NewBest { get; private set; }
-
-    public StateEnd() : base("GAMEOVER", "Game over", new Vector2(820, 1000), zoom: false)
-    {
-        _caption = Ui.Label(panel, "ScoreCaption", "SCORE", ScreenArt.CaptionFont, Palette.TextMuted, new Vector2(600, 60), new Vector2(0, TitleY - 120));
-        var burstAt = Ui.Place(panel, new RectNode("NewBestBurstAt"), new Vector2(10, 10), new Vector2(0, TitleY - 220));
-        _burst = burstAt.Add(new ParticleEmitter("NewBestBurst", 48)
-        {
-            StartColor = ScreenArt.BannerReward, BurstCount = 44, StartSpeed = 1100f, StartLifetime = 1.0f, StartSize = 30f, Drag = 2.8f,
-        });
-        score = Ui.Label(panel, "score", "0", 130f, Palette.TextPrimary, new Vector2(600, 150), new Vector2(0, TitleY - 220));
-        Ui.Picture(panel, "BestCup", MenuIcons.Trophy, Palette.Trophy, new Vector2(54, 54), new Vector2(-50, TitleY - 340));
-        best = Ui.Label(panel, "best", "0", ScreenArt.BodyFont, Palette.Trophy, new Vector2(300, 70), new Vector2(140, TitleY - 340));
-        best.Alignment = TextAlign.MiddleLeft;
-        float y = TitleY - 500;
-        Ui.Pill(panel, "Restart", "Play again", MenuIcons.Restart, ScreenArt.Primary, ScreenArt.PrimaryText, ScreenArt.PrimaryButtonSize, new Vector2(0, y))
-            .Clicked += OnRestartClicked;
-        Ui.Pill(panel, "Home", "Home", MenuIcons.Home, ScreenArt.Secondary, ScreenArt.SecondaryText, new Vector2(400, 130), new Vector2(-80, y - 190))
-            .Clicked += OnHomeClicked;
-        Ui.Round(panel, "Share", MenuIcons.Share, ScreenArt.Secondary, Palette.TextPrimary, 130f, new Vector2(215, y - 190), 0.5f).Clicked += OnShareClicked;
-    }
-
-    private GameManager? Game => World?.Get<GameManager>();
-
-    public override void OnEnter(bool isAnim)
-    {
-        var w = World!;
-        int finalScore = Game?.scoreSystem.Score ?? 0;
-        int bestBefore = Game?.scoreSystem.BestAtStart ?? 0;
-        score.Content = finalScore.ToString(CultureInfo.InvariantCulture);
-        NewBest = Game?.Gamemode == GameMode.Endless && finalScore > 0 && finalScore > bestBefore;
-        if (NewBest)
-        {
-            // A new best is celebrated: the caption says so in gold, the old best stands beneath, sparks fly.
-            _caption.Content = "NEW BEST!";
-            _caption.Color = ScreenArt.BannerReward;
-            best.Content = bestBefore > 0 ? "was " + bestBefore.ToString(CultureInfo.InvariantCulture) : "first score";
-            score.Color = ScreenArt.BannerReward;
-            _burst.Clear();
-            w.Routines.Start(this, C_Celebrate());
-        }
-        else
-        {
-            _caption.Content = "SCORE";
-            _caption.Color = Palette.TextMuted;
-            score.Color = Palette.TextPrimary;
-            best.Content = GameData.GetBestScore(w).ToString(CultureInfo.InvariantCulture);
-        }
-        if (Game?.Gamemode == GameMode.Endless) w.Get<LeaderboardService>()?.PostScore(finalScore);
-        w.Get<PlayerStats>()?.GameEnded(finalScore, Game?.gameDuration ?? 0f, Game?.Gamemode == GameMode.Endless);
-        Game?.OnGameOverShown();
-        base.OnEnter(isAnim);
-        GameData.ResetFreeContinue(w);
-    }
-
-    // Once the panel has arrived: the score pops and a burst of sparks flies off it.
-    private IEnumerator C_Celebrate()
-    {
-        yield return new WaitForSeconds(0.3f);
-        _burst.Play();
-        score.KillTweens(channels: TweenChannel.Transform);
-        score.LocalScale = new Vector2(1.35f);
-        score.ScaleTo(1f, 0.5f).SetEase(Ease.OutBack);
-    }
-
-    public override void OnExit(bool isAnim)
-    {
-        Game?.Reset();
-        base.OnExit(isAnim);
-    }
-
-    public override void OnKeyBack() { }
-
-    public void OnRestartClicked() => Game?.Restart();
-
-    public void OnHomeClicked()
-    {
-        Game?.scoreSystem.Init(true);
-        Stack?.ExitPopUp(true);
-        Stack?.LoadState("HOME", true);
-    }
-
-    public void OnShareClicked() => World?.Get<CaptureAndShare>()?.CaptureAndShare1();
 }
