@@ -87,6 +87,7 @@ public sealed class DesktopHost : IScriptHost
             files.RemoveLeftoverTemporaries();
             var fontFiles = files;
             fontPreparing = Task.Run(() => FontAtlas.Prepare(_log, fontFiles));
+            var icon = Task.Run(WindowIcon.Pixels);
 
             Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
             // Always-run keeps the loop going while minimised, so the host sees the state and can tell the game.
@@ -98,7 +99,7 @@ public sealed class DesktopHost : IScriptHost
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
             PlaceWindow(files);
-            WindowIcon.Apply();
+            WindowIcon.Apply(icon.GetAwaiter().GetResult());
 
             audio = new RaylibAudio(_log, quiet: !_options.Verbose);
             long waitFrom = Stopwatch.GetTimestamp();
