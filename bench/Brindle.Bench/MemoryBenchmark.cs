@@ -9,23 +9,27 @@ namespace Brindle.Bench;
 /// drawing for as long, in the same X server, runs alternating. The peak is the kernel's high-water mark
 /// (VmHWM in /proc), read every half second until the process ends; the anonymous memory at the last reading
 /// is shown beside it. It prints each contender's median peak and its difference from the bare window's.
-/// With --also PATH a second build of the game runs in the same rotation.
+/// With --also PATH a second build of the game runs in the same rotation. With --returning each game first starts
+/// once for a single frame in its data directory, unmeasured, so the session runs on what a first start leaves
+/// behind (the font it found, the sounds it made) while the profile is still a new player's.
 ///
-/// Usage: memory [--seconds S] [--runs N] [--game PATH] [--also PATH]
+/// Usage: memory [--seconds S] [--runs N] [--game PATH] [--also PATH] [--returning]
 ///        (defaults: 60 s, 1 run each, the Release build of src/Brindle.Desktop). Linux with an X display.
 /// </summary>
 public static class MemoryBenchmark
 {
-    private const string Usage = "Usage: memory [--seconds S] [--runs N] [--game PATH] [--also PATH]";
+    private const string Usage = "Usage: memory [--seconds S] [--runs N] [--game PATH] [--also PATH] [--returning]";
 
     public static int Run(string[] args)
     {
         double seconds = 60;
         int runs = 1;
         string? game = null, also = null;
+        bool returning = false;
         for (int i = 0; i < args.Length; i++)
         {
             string opt = args[i];
+            if (opt == "--returning") { returning = true; continue; }
             string? value = i + 1 < args.Length ? args[++i] : null;
             if (opt == "--seconds" && double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 5) seconds = s;
             else if (opt == "--runs" && int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0) runs = n;
@@ -60,6 +64,7 @@ public static class MemoryBenchmark
                         var script = Path.Combine(dir, "session.script");
                         File.WriteAllText(script, WindowSoak.Session(seconds / 60.0, 0.25, Path.Combine(dir, "end.json")));
                         foreach (var a in new[] { path, "--seed", "11", "--data-dir", Path.Combine(dir, "data"), "--script", script }) psi.ArgumentList.Add(a);
+                        if (returning && !FirstStart(path, Path.Combine(dir, "data"))) { Console.Error.WriteLine($"memory: {contenders[c].Name} did not start"); return 1; }
                     }
                     else
                         foreach (var a in new[] { typeof(MemoryBenchmark).Assembly.Location, "bare-window", "--seconds", seconds.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
@@ -83,6 +88,19 @@ public static class MemoryBenchmark
         {
             try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>One unmeasured start of the game for a single frame in the data directory; false when it failed.</summary>
+    private static bool FirstStart(string game, string dataDir)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { game, "--data-dir", dataDir, "--frames", "1" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { p.Kill(entireProcessTree: true); return false; }
+        Task.WaitAll(output, errors);
+        return p.ExitCode == 0;
     }
 
     private static (double PeakMb, double AnonMb) Watch(ProcessStartInfo psi)

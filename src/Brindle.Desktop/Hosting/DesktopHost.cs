@@ -52,6 +52,7 @@ public sealed class DesktopHost : IScriptHost
     public const float DuckedVolume = 0.3f;
     private long _startedAt;
     private bool _firstFrameTold;
+    private Task<bool>? _soundsKeeping;
 
     public DesktopHost(HostOptions options, string dataDir, IReadOnlyList<ScriptCommand>? script, DesktopLog log)
     {
@@ -79,12 +80,14 @@ public sealed class DesktopHost : IScriptHost
             // the sound bank (before the game can play a sound), the profile (SQLite's native library, the
             // quick check and the read; before the services exist) and the font (the remembered file or the
             // lookup, and its glyphs rasterised; before the renderer).
-            var bank = Task.Run(Brindle.Desktop.Audio.SoundBank.Build);
-            storeOpening = Task.Run(() => new SqlitePreferenceStore(_dataDir, _log));
             files = new DataFiles(_dataDir, _log);
+            var bankFiles = files;
+            var bank = Task.Run(() => LoadOrMakeSounds(bankFiles));
+            storeOpening = Task.Run(() => new SqlitePreferenceStore(_dataDir, _log));
             files.RemoveLeftoverTemporaries();
             var fontFiles = files;
             fontPreparing = Task.Run(() => FontAtlas.Prepare(_log, fontFiles));
+            var icon = Task.Run(WindowIcon.Pixels);
 
             Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
             // Always-run keeps the loop going while minimised, so the host sees the state and can tell the game.
@@ -98,14 +101,19 @@ public sealed class DesktopHost : IScriptHost
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
             PlaceWindow(files);
-            WindowIcon.Apply();
+            WindowIcon.Apply(icon.GetAwaiter().GetResult());
 
             audio = new RaylibAudio(_log, quiet: !_options.Verbose);
             long waitFrom = Stopwatch.GetTimestamp();
-            var (clips, synthMs) = bank.Result;
+            var (clips, bankMs, made) = bank.Result;
             double waited = Stopwatch.GetElapsedTime(waitFrom).TotalMilliseconds;
             audio.AddBank(clips, Brindle.Desktop.Audio.Synth.SampleRate);
-            _log.Info($"Sound bank: {clips.Count} clips synthesised in {synthMs:0} ms, start-up waited {waited:0} ms for it");
+            _log.Info($"Sound bank: {clips.Count} clips {(made != null ? "synthesised" : "read back")} in {bankMs:0} ms, start-up waited {waited:0} ms for it");
+            if (made != null)
+            {
+                var keepIn = files;
+                _soundsKeeping = Task.Run(() => keepIn.WriteAtomic(Brindle.Desktop.Audio.SoundBankCache.FileName, made));
+            }
             clips.Clear(); // the device holds its own copy of the samples
             // Made before the services: texts are measured with its font.
             renderer = new Renderer(_log, Join(fontPreparing, "Preparing the font"));
@@ -162,10 +170,26 @@ public sealed class DesktopHost : IScriptHost
                 Raylib.CloseWindow();
             }
             // A start that stopped before joining its background work still waits for it and lets go of it.
+            if (_soundsKeeping != null)
+                try { _soundsKeeping.Wait(); } catch (Exception e) when (e is not OutOfMemoryException) { _log.Warning($"Keeping the sounds failed: {e.Message}"); }
             if (fontPreparing != null) Join(fontPreparing, "Preparing the font")?.Dispose();
             store ??= storeOpening != null ? Join(storeOpening, "Opening the profile") : null;
             store?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The sound bank as the last run of this build kept it, or made afresh; a fresh bank comes with its file image,
+    /// written once the game is under way. Runs off the main thread.
+    /// </summary>
+    private (Dictionary<string, short[]> Clips, double Milliseconds, byte[]? Made) LoadOrMakeSounds(DataFiles files)
+    {
+        long from = Stopwatch.GetTimestamp();
+        var build = Brindle.Desktop.Audio.SoundBankCache.CurrentBuild;
+        var kept = Brindle.Desktop.Audio.SoundBankCache.Load(files, _log, build);
+        if (kept != null) return (kept, Stopwatch.GetElapsedTime(from).TotalMilliseconds, null);
+        var (clips, ms) = Brindle.Desktop.Audio.SoundBank.Build();
+        return (clips, ms, Brindle.Desktop.Audio.SoundBankCache.Encode(clips, build));
     }
 
     /// <summary>Waits for work started in the background; its failure is logged and read as nothing.</summary>

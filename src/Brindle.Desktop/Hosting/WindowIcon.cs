@@ -50,9 +50,12 @@ public static class WindowIcon
     }
 
     /// <summary>Gives the open window its icon; a desktop that takes no icons just keeps its own.</summary>
-    public static unsafe void Apply()
+    public static void Apply() => Apply(Pixels());
+
+    /// <summary>The same with the pixels painted beforehand (they need no window, so they are made while it opens).</summary>
+    public static unsafe void Apply(byte[] px)
     {
-        var px = Pixels();
+        if (px.Length != Size * Size * 4) return;
         fixed (byte* p = px)
         {
             var image = new Image

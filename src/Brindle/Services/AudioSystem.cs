@@ -11,9 +11,10 @@ public readonly record struct PlayedEffect(string Name, float Volume);
 /// <summary>
 /// Sound effects and the background music, by clip name, honouring the player's sound and music switches. Every
 /// sound that plays is a small object of its own under "sfx" (an <see cref="sfxCtrl"/>) that plays its clip once
-/// and goes after twice the clip's length; the music is one such object that loops and fades in and out over
-/// 0.4 s. A clip the host's bank does not hold is logged once as an error and skipped. The last effects played
-/// are kept, newest last, so a script dump or a test can hear what the game played even without a device.
+/// and goes after twice the clip's length (back to a few spares that serve the next effects); the music is one
+/// such object that loops and fades in and out over 0.4 s. A clip the host's bank does not hold is logged once
+/// as an error and skipped. The last effects played are kept, newest last, so a script dump or a test can hear
+/// what the game played even without a device.
 /// </summary>
 public sealed class AudioSystem : Node
 {
@@ -23,6 +24,9 @@ public sealed class AudioSystem : Node
     private readonly PlayedEffect[] _recent = new PlayedEffect[RecentCapacity];
     private int _recentStart, _recentCount;
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    /// <summary>Finished effects waiting to play the next ones, so a move's sounds build no objects.</summary>
+    private readonly Stack<sfxCtrl> _spare = new();
+    public const int SpareCapacity = 16;
     private Node? _sfxGo;
 
     public AudioSystem() : base("AudioSystem") { }
@@ -87,10 +91,28 @@ public sealed class AudioSystem : Node
     private sfxCtrl NewSoundObject(AudioClip? clip, float volume, bool loop, float pitch = 1f)
     {
         if (_sfxGo == null) Init();
-        var go = _sfxGo!.Add(new sfxCtrl(this, clip, volume, loop, pitch));
+        sfxCtrl go;
+        if (!loop && _spare.Count > 0) { go = _spare.Pop(); go.Reset(clip, volume, loop, pitch); }
+        else go = new sfxCtrl(this, clip, volume, loop, pitch);
+        _sfxGo!.Add(go);
         go.LocalPosition = default;
         return go;
     }
+
+    /// <summary>
+    /// Takes a finished effect out of the scene to serve a later one; false when it is the music, or the spares
+    /// are full (the most effects ever heard at once), and the caller lets it go.
+    /// </summary>
+    internal bool TakeBack(sfxCtrl go)
+    {
+        if (go.isLoop || ReferenceEquals(go, bgMusicControler) || _spare.Count >= SpareCapacity || go.Destroyed) return false;
+        go.SetParent(null, false);
+        _spare.Push(go);
+        return true;
+    }
+
+    /// <summary>Finished effects kept for reuse, out of the scene.</summary>
+    public int SpareCount => _spare.Count;
 
     public void RemoveEffect(sfxCtrl GO) => sfxs.Remove(GO);
 

@@ -88,10 +88,19 @@ public sealed class sfxCtrl : Node, IUpdatable
     public sfxCtrl(AudioSystem owner, AudioClip? clip, float volume, bool loop = false, float pitch = 1f) : base("")
     {
         _owner = owner;
+        Reset(clip, volume, loop, pitch);
+    }
+
+    /// <summary>Makes a finished effect a new one, its source kept: it plays the clip on its next first step.</summary>
+    internal void Reset(AudioClip? clip, float volume, bool loop, float pitch)
+    {
+        _started = false;
         sfx = clip;
         this.volume = volume;
         isLoop = loop;
         this.pitch = pitch;
+        isPause = false;
+        totalTime = curTime = 0f;
     }
 
     public AudioClip? sfx;
@@ -146,7 +155,9 @@ public sealed class sfxCtrl : Node, IUpdatable
     private void Finish()
     {
         AS?.Stop();
-        Destroy();
+        // An effect that has played goes back to the owner for the next one (a move plays several); only when it
+        // keeps no more is the object let go of.
+        if (!_owner.TakeBack(this)) Destroy();
     }
 
     public void PauseSfx()

@@ -48,6 +48,43 @@ public sealed class AudioSystemTests
     }
 
     [Fact]
+    public void A_finished_effect_serves_the_next_as_a_new_one_and_the_spares_stay_few()
+    {
+        _fakes.Audio.Clips["Pop 3"] = 0.2f;
+        _fakes.Audio.Clips["Hint"] = 0.5f;
+        _audio.Init();
+        _audio.playEffect("Pop 3", 1f);
+        _host.Step();
+        var first = Assert.Single(_audio.sfxs);
+        _host.Advance(0.5);
+        Assert.Empty(_audio.sfxs);
+        Assert.Equal(1, _audio.SpareCount);
+
+        // The same object, started afresh: its own clip, level and lifetime, heard on a voice of its own.
+        _audio.playEffectRandomPitch("Hint", 0.4f);
+        Assert.Same(first, Assert.Single(_audio.sfxs));
+        _host.Step();
+        var voice = _fakes.Audio.Started[^1];
+        Assert.Equal(("Hint", 0.4f, false), (voice.Clip, voice.Volume, voice.Loop));
+        Assert.False(Voice(voice.Voice).Stopped);
+        _host.Advance(0.9);
+        Assert.Single(_audio.sfxs);
+        Assert.Equal(1, Live);
+        _host.Advance(0.2);
+        Assert.Empty(_audio.sfxs);
+        Assert.Equal(0, Live);
+        Assert.True(Voice(voice.Voice).Stopped);
+
+        // A burst of effects builds what it needs; afterwards only a few are kept.
+        for (int i = 0; i < AudioSystem.SpareCapacity + 5; i++) _audio.playEffect("Pop 3", 1f);
+        _host.Step();
+        Assert.Equal(AudioSystem.SpareCapacity + 5, _audio.sfxs.Count);
+        _host.Advance(0.5);
+        Assert.Empty(_audio.sfxs);
+        Assert.Equal(AudioSystem.SpareCapacity, _audio.SpareCount);
+    }
+
+    [Fact]
     public void With_sound_off_nothing_is_made_and_switching_it_on_plays_Button3()
     {
         _audio.SwitchSound(false);

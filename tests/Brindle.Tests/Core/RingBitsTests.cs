@@ -76,4 +76,13 @@ public class RingBitsTests
             for (int j = 0; j < 6; j++) Assert.Equal(j == i ? 0b101010 : board[j], changed[j]);
         }
     }
+
+    [Fact]
+    public void The_shared_masks_of_decided_moves_are_never_written_by_a_game()
+    {
+        // Moves, clears, a game over and its continue all pass the decided move's masks through the scene and the
+        // saved record; a piece that took one without copying it would change the mask for every later move.
+        Brindle.Tests.Board.SeededGameTests.Play(seed: 7);
+        for (int ring = 0; ring < 64; ring++) Assert.Equal(Mask(ring), RingBits.SharedMask(ring));
+    }
 }

@@ -50,7 +50,8 @@ public struct MovePlan
 /// <summary>
 /// A move decided in full the moment the player lets go of a circle: its plan, the circle's mask when the piece
 /// lands, and the position once it has played out (circles, centre piece, next piece, score), with whether the
-/// game ends there. The board then only plays it; the saved game holds it from the click on.
+/// game ends there. The board then only plays it; the saved game holds it from the click on. Its masks are the
+/// run's shared ones (<see cref="RingBits.SharedMask"/>): they are read, and copied before a piece takes one.
 /// </summary>
 public sealed record DecidedMove(int Index, int[] Landed, MovePlan Plan, int[][] Circles, int[] Centre,
     Vector2Int Next, int Score, bool EndsGame);
@@ -134,7 +135,7 @@ public static class MoveRules
         if (!plan.Placed) return null;
         var drawn = PieceSupply.DrawAfterMove(random, board.With(index, plan.Landed), next, previous);
         int centre = RingBits.Code(next);
-        return new DecidedMove(index, RingBits.ToMask(plan.Landed), plan, plan.After.ToMasks(), RingBits.ToMask(centre),
+        return new DecidedMove(index, RingBits.SharedMask(plan.Landed), plan, plan.After.ToSharedMasks(), RingBits.SharedMask(centre),
             drawn, scoreBefore + plan.Points, MoveSearch.CheckEnd(plan.After, centre));
     }
 }

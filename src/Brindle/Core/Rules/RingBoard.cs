@@ -26,6 +26,22 @@ public static class RingBits
         return mask;
     }
 
+    private static readonly int[][] Shared = MakeShared();
+
+    private static int[][] MakeShared()
+    {
+        var all = new int[Full + 1][];
+        for (int bits = 0; bits <= Full; bits++) all[bits] = ToMask(bits);
+        return all;
+    }
+
+    /// <summary>
+    /// The one mask of the bits kept for the whole run, for values that are read and never written (a decided
+    /// move's position: whoever takes a mask from it into a piece copies it first). A decision then costs no
+    /// arrays but the list of circles.
+    /// </summary>
+    public static int[] SharedMask(int bits) => Shared[bits & Full];
+
     /// <summary>
     /// The run of a slice code, expanded as <see cref="ExtensionMethods.Expand"/> does: a count of zero or less
     /// still fills the start slot, a count of six or more fills the ring, and starts wrap (negative ones too).
@@ -119,6 +135,14 @@ public readonly struct RingBoard : IEquatable<RingBoard>
     {
         var masks = new int[Circles][];
         for (int i = 0; i < Circles; i++) masks[i] = RingBits.ToMask(this[i]);
+        return masks;
+    }
+
+    /// <summary>The circles as the run's shared masks (<see cref="RingBits.SharedMask"/>): read them, never write them.</summary>
+    public int[][] ToSharedMasks()
+    {
+        var masks = new int[Circles][];
+        for (int i = 0; i < Circles; i++) masks[i] = RingBits.SharedMask(this[i]);
         return masks;
     }
 
