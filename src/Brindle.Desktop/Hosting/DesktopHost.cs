@@ -193,7 +193,7 @@ public sealed class DesktopHost : IScriptHost
     }
 
     /// <summary>Waits for work started in the background; its failure is logged and read as nothing.</summary>
-    private T? Join<T>(Task<T> task, string what) where T : class
+    private T? Join<T>(Task<T> task, string what) where T : class?
     {
         try { return task.GetAwaiter().GetResult(); }
         catch (Exception e) when (e is not OutOfMemoryException)
