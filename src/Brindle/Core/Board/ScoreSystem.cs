@@ -131,15 +131,27 @@ public sealed class ScoreSystem : RectNode
         bestScoreText.Color = Palette.TextMuted.WithAlpha(bestScoreText.Color.A);
         if (best == 0) { bestScoreText.SetActive(false); return; }
         bestScoreText.SetActive(true);
-        bestScoreText.Content = best.ToString(CultureInfo.InvariantCulture);
+        bestScoreText.Content = NumberText(best);
     }
 
-    // Only a changed number is formatted, so a counting allocates one string per step it shows, not per frame.
+    // The texts of the scores shown, each made the first time it is shown in the run and kept: a count-up steps
+    // through the same numbers game after game. Past the table a number is formatted each time. Filled from the game
+    // thread of any world; a race can only write the same text twice.
+    private const int KeptNumbers = 20000;
+    private static readonly string?[] NumberTexts = new string?[KeptNumbers];
+
+    internal static string NumberText(int value)
+    {
+        if ((uint)value >= KeptNumbers) return value.ToString(CultureInfo.InvariantCulture);
+        return NumberTexts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // Only a changed number is shown again, and its text comes from the kept ones.
     private void Show(int value)
     {
         if (value == _shown && scoreText.Content.Length > 0) return;
         _shown = value;
-        scoreText.Content = value.ToString(CultureInfo.InvariantCulture);
+        scoreText.Content = NumberText(value);
         if (value > _storedBest && value > 0 && scoreText.ActiveSelf)
         {
             if (!_bestPassed)
