@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brindle.Platform.Hosting;
+using Raylib_cs;
 using Brindle.Platform.Scene;
 using Brindle.Platform.Services;
 
@@ -7,8 +8,8 @@ namespace Brindle.Desktop.Hosting;
 
 /// <summary>
 /// Writes the state dump a script asks for: a JSON object that starts with the frame number and the game time,
-/// followed by whatever the game reports about itself. A game that fails half way still leaves a readable file
-/// (frame, time and the error).
+/// followed by whatever the game reports about itself, and last, while a window is open, the window's size. A game
+/// that fails half way still leaves a readable file (frame, time and the error).
 /// </summary>
 public static class DumpWriter
 {
@@ -37,9 +38,27 @@ public static class DumpWriter
             json.WriteNumber("frame", world.Time.FrameCount);
             json.WriteNumber("time", world.Time.Time);
             body(json);
+            WriteWindow(json);
             json.WriteEndObject();
         }
         return stream.ToArray();
+    }
+
+    /// <summary>
+    /// "window": the size frames are drawn at now, and whether that is the whole monitor. A switch to or from full
+    /// screen reaches the window a few frames after it is asked for (the display server answers in its own time), so
+    /// a script waits for <c>window.fillsMonitor</c> rather than for the stored switch.
+    /// </summary>
+    private static void WriteWindow(Utf8JsonWriter json)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        int monitor = Raylib.GetCurrentMonitor();
+        json.WriteStartObject("window");
+        json.WriteNumber("width", width);
+        json.WriteNumber("height", height);
+        json.WriteBoolean("fillsMonitor", width == Raylib.GetMonitorWidth(monitor) && height == Raylib.GetMonitorHeight(monitor));
+        json.WriteEndObject();
     }
 
     /// <summary>Writes the dump to a path (folders made as needed); false, logged, when it cannot.</summary>
