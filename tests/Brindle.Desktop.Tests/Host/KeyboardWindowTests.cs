@@ -14,8 +14,11 @@ public class KeyboardWindowTests
 
     public KeyboardWindowTests(DisplayServer x) { _x = x; }
 
-    /// <summary>The home screen standing and open to the keys (the shield goes down once its stamp has settled).</summary>
-    private const string Home = Steps.AtHome + "wait until shield false 60\n";
+    /// <summary>
+    /// The home screen standing and open to the keys: the shield goes down once its stamp has settled, and Play,
+    /// which zooms in after the screen stands, has the focus once a key could reach it (so Enter plays).
+    /// </summary>
+    private const string Home = Steps.AtHome + "wait until shield false 60\nwait until focus Play 60\n";
 
     /// <summary>On the game screen, standing, with a game (or the lesson) taking moves: after a key that starts one.</summary>
     private const string InPlay = "wait until screen GAME 60\nwait until screenMoving false 60\nwait until busy false 60\nwait until shield false 60\n";
@@ -48,10 +51,7 @@ public class KeyboardWindowTests
             key down
             key enter
             wait until screen HOME 60
-            {Steps.Popups()}wait until shield false 60
-            # Play zooms in after the screen stands; the focus moves to it once a key could reach it.
-            wait until focus Play 60
-            dump {dir.File("home.json")}
+            {Steps.Popups()}{Home}dump {dir.File("home.json")}
             quit
             """);
 
