@@ -41,6 +41,8 @@ public sealed class DesktopEvents : IEventSink, IDisposable
     private readonly ArrayBufferWriter<byte> _format = new(256);
     private int _dropped;
     private bool _disposed;
+    /// <summary>Lines queued by the game thread, and lines the writer has handed to the file and flushed.</summary>
+    private long _queued, _flushed;
 
     // Owned by the writer thread once it runs (the constructor opens the file before starting it).
     private FileStream? _file;
@@ -71,10 +73,15 @@ public sealed class DesktopEvents : IEventSink, IDisposable
             _log.Warning($"Event \"{name}\" could not be written as JSON: {e.Message}");
             return;
         }
+        Interlocked.Increment(ref _queued);
         if (_queue.TryAdd(line)) return;
+        Interlocked.Decrement(ref _queued);
         if (Interlocked.Increment(ref _dropped) == 1)
             _log.Warning($"Event log: the disk is not keeping up, events are dropped (first: \"{name}\")");
     }
+
+    /// <summary>Whether queued lines are still to reach the file: a kill now could lose them.</summary>
+    public bool IsWriting => Interlocked.Read(ref _flushed) < Interlocked.Read(ref _queued);
 
     public void Dispose()
     {
@@ -127,10 +134,16 @@ public sealed class DesktopEvents : IEventSink, IDisposable
 
     private void WriteQueued()
     {
+        long taken = 0;
         foreach (var line in _queue.GetConsumingEnumerable())
         {
             Append(line);
-            if (_queue.Count == 0) Flush(toDisk: false);
+            taken++;
+            if (_queue.Count == 0)
+            {
+                Flush(toDisk: false);
+                Interlocked.Exchange(ref _flushed, taken);
+            }
         }
         Flush(toDisk: true);
         try { _file?.Dispose(); } catch (IOException) { }

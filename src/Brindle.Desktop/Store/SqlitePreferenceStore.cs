@@ -267,6 +267,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         lock (_gate) WaitLocked();
     }
 
+    /// <summary>Whether writes handed to the writer are still to be committed (or to fail): a kill now could lose them.</summary>
+    public bool IsWriting
+    {
+        get { lock (_gate) return _dealtWith < _handedOver; }
+    }
+
     private void WaitLocked()
     {
         // (The writer pulses when it is done; the timeout only guards against a writer that is gone.)

@@ -151,5 +151,6 @@ public sealed class SkinManager : Node
         var shop = W.Get<StateShopCircle>();
         if (shop is { IsOpen: true }) json.WriteNumber("shopIndex", shop.gScrollView.CurrentIndex);
         else json.WriteNull("shopIndex");
+        json.WriteBoolean("shopMoving", shop is { IsOpen: true } && shop.gScrollView.IsMoving);
     }
 }

@@ -103,6 +103,9 @@ public sealed class GScrollView : Node
 
     public void SnapToCurrentIndex(bool isAnim) => SnapTo(currentIndex, isAnim);
 
+    /// <summary>Whether the entries are still moving: dragged, drifting after a drag, or snapping to the middle.</summary>
+    public bool IsMoving => scrollRect.IsDragging || scrollRect.Velocity != 0 || (World?.Tweens.IsTweening(content) ?? false);
+
     public void OnPointerDown()
     {
         content.KillTweens();

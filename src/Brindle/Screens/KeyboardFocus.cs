@@ -238,12 +238,24 @@ public sealed class KeyboardFocus : Node, IUpdatable
         stack.LoadPopup(StateKeys.PopupName);
     }
 
-    /// <summary>The keyboard part of a script's state dump: "focus" (the focused circle or button, by name, or null).</summary>
+    /// <summary>
+    /// The keyboard part of a script's state dump: "focus" (the focused circle or button, by name, or null) and
+    /// "focusable" (the buttons the keys could walk to now, by name; empty in play). A button that fades in late
+    /// (the continue offer's "No thanks") is reachable only from then on, so a script waits for it here.
+    /// </summary>
     public void WriteDump(Utf8JsonWriter json)
     {
         var board = World?.Get<PieceHolderManager>();
         if (_inPlay && _circle >= 0 && board != null) json.WriteString("focus", board.PieceHolders[_circle].Name);
         else if (!_inPlay && _button is { IsLive: true }) json.WriteString("focus", _button.Name);
         else json.WriteNull("focus");
+        json.WriteStartArray("focusable");
+        // The lists are gathered afresh before every use, so gathering them here changes nothing the keys do.
+        if (!_inPlay && World != null && Stack != null)
+        {
+            Collect(World);
+            foreach (var b in _buttons) json.WriteStringValue(b.Name);
+        }
+        json.WriteEndArray();
     }
 }

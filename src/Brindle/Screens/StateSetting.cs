@@ -189,9 +189,16 @@ public sealed class StateSetting : PopupState
         if (IsShown) Stack?.LoadPopup(ScreenNames.MoreGames);
     }
 
-    /// <summary>The stored switches, for a script's state dump: "music", "sound" and "vibrate".</summary>
+    /// <summary>
+    /// The stored switches, for a script's state dump: "music", "sound" and "vibrate"; and "switchesMoving", true
+    /// while a knob of this pop-up is still sliding after a flip (a picture of the switches waits for it).
+    /// </summary>
     public void WriteDump(Utf8JsonWriter json)
     {
         if (World != null) ToggleButton.WriteDump(World, json);
+        bool moving = false;
+        foreach (var t in switches.toggleButtons) moving |= t.IsSliding;
+        foreach (var t in comfortSwitches) moving |= t.IsSliding;
+        json.WriteBoolean("switchesMoving", moving);
     }
 }

@@ -370,7 +370,7 @@ public sealed class StateSpinwheel : PopupState, IUpdatable
         b.Color = on ? fill : fill.WithAlpha(0.45f);
     }
 
-    /// <summary>"wheel": null while the wheel is closed; else whether it turns, the drawn slot and the seconds to the next free spin.</summary>
+    /// <summary>"wheel": null while the wheel is closed; else whether it turns, the drawn slot, the seconds to the next free spin and whether the prize panel is up.</summary>
     public void WriteDump(Utf8JsonWriter json)
     {
         if (!IsShown || World == null) { json.WriteNull("wheel"); return; }
@@ -378,6 +378,8 @@ public sealed class StateSpinwheel : PopupState, IUpdatable
         json.WriteBoolean("spinning", isSpining);
         if (_slot is { } s) json.WriteNumber("slot", s); else json.WriteNull("slot");
         json.WriteNumber("nextFreeSpin", WheelRules.WholeSeconds(SpinwheelTimeVerify.TimeToNextSpin(World)));
+        // The prize panel covers the wheel until it has faded away, so a script waits for it to go before aiming at the wheel.
+        json.WriteBoolean("prizePanel", Reward?.IsShowing ?? false);
         json.WriteEndObject();
     }
 }

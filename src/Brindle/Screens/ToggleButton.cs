@@ -225,6 +225,9 @@ public sealed class ToggleButton : Button
     /// <summary>The state the switch shows now.</summary>
     public bool ShowsOn { get; private set; } = true;
 
+    /// <summary>Whether the knob is still sliding over (or the track changing colour) after a flip.</summary>
+    public bool IsSliding => World is { } w && (w.Tweens.IsTweening(_knob) || w.Tweens.IsTweening(status));
+
     /// <summary>Shows the stored value at once (a pop-up opening).</summary>
     public void UpdateStatus()
     {

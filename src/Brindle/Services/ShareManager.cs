@@ -81,5 +81,7 @@ public sealed class ShareManager : Node
         else { json.WriteStartArray("leaderboard"); json.WriteEndArray(); }
         if (W.Get<CaptureAndShare>()?.LastScreenshot is { } path) json.WriteString("lastScreenshot", path);
         else json.WriteNull("lastScreenshot");
+        // A share card is drawn and read back over a frame or more; until then a second share is turned away.
+        json.WriteBoolean("sharing", W.Get<CaptureAndShare>()?.IsBusy ?? false);
     }
 }

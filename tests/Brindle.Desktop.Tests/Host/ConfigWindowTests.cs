@@ -16,7 +16,7 @@ public class ConfigWindowTests
         var data = dir.File("data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "config.json"), "{ \"DailyDiamondVip\": 345, \"DiamondForVideo\": -3 }");
-        File.WriteAllText(dir.File("run.script"), $"wait 0.5\ndump {dir.File("dump.json")}\nquit\n");
+        File.WriteAllText(dir.File("run.script"), $"wait until booting false 60\ndump {dir.File("dump.json")}\nquit\n");
 
         var r = Game.Run(_x.Display, "--script", dir.File("run.script"), "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");

@@ -61,7 +61,7 @@ public class DataDirectoryLockWindowTests
         Skip.If(_x.Display == null, _x.SkipReason);
         using var dir = new Scratch();
         var data = dir.File("data");
-        File.WriteAllText(dir.File("kill.script"), "wait 0.5\nkill\n");
+        File.WriteAllText(dir.File("kill.script"), "wait until booting true 60\nkill\n");
         var killed = Game.Run(_x.Display, "--verbose", "--script", dir.File("kill.script"), "--data-dir", data);
         Assert.Contains("Killed by the script", killed.Stderr);
         Assert.True(File.Exists(Path.Combine(data, DataDirectoryLock.FileName)), "the killed run held no lock file");

@@ -58,7 +58,7 @@ public class EventLogWindowTests
         Skip.If(_x.Display == null, _x.SkipReason);
         using var dir = new Scratch();
         var data = Profiles.Returning(dir);
-        File.WriteAllText(dir.File("kill.script"), $"{Play}wait 0.2\nkill\n");
+        File.WriteAllText(dir.File("kill.script"), $"{Play}wait until eventsWriting false 60\nkill\n");
 
         var r = Game.Run(_x.Display, "--seed", "7", "--verbose", "--script", dir.File("kill.script"), "--data-dir", data);
         Assert.NotEqual(0, r.ExitCode);

@@ -5,7 +5,8 @@ namespace Brindle.Desktop.Tests.Host;
 /// <summary>
 /// Full screen is one switch whether it is flipped by F11 or by the settings' row: it is stored, the next start
 /// opens full screen, and the row turns it off again. Read off the screenshots' size: full screen on this
-/// display is the whole screen, windowed is the window.
+/// display is the whole screen, windowed is the window. Each screenshot waits for the window to have taken its
+/// new size, which the display server gives it a few frames after the switch.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class FullscreenWindowTests
@@ -21,10 +22,10 @@ public class FullscreenWindowTests
         using var dir = new Scratch();
         var data = Profiles.Returning(dir);
         File.WriteAllText(dir.File("first.script"), $"""
-            wait 3
+            {Steps.AtHome}wait until window.fillsMonitor false 60
             screenshot {dir.File("windowed.png")}
             key f11
-            wait 1
+            wait until window.fillsMonitor true 60
             screenshot {dir.File("full.png")}
             quit
             """);
@@ -35,12 +36,11 @@ public class FullscreenWindowTests
         Assert.Equal(1, Stored(data));
 
         File.WriteAllText(dir.File("second.script"), $"""
-            wait 3
+            {Steps.AtHome}wait until window.fillsMonitor true 60
             screenshot {dir.File("opened.png")}
             click Setting
-            wait 0.8
-            click ButtonFullscreen
-            wait 1
+            {Steps.Popups("SETTING")}click ButtonFullscreen
+            wait until window.fillsMonitor false 60
             screenshot {dir.File("off.png")}
             quit
             """);

@@ -5,7 +5,7 @@ namespace Brindle.Desktop.Tests.Host;
 /// <summary>
 /// The game played from the keyboard alone in the real window: a whole game from the home screen to the game
 /// over and home again, the lesson, and what leaving the window does. The scripts hold only keys (and the dumps
-/// the test reads); each dump is taken a frame before the next key, so it shows the state the key meets.
+/// the test reads), each sent once the state it is meant for stands; a dump shows the state the next key meets.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class KeyboardWindowTests
@@ -13,6 +13,18 @@ public class KeyboardWindowTests
     private readonly DisplayServer _x;
 
     public KeyboardWindowTests(DisplayServer x) { _x = x; }
+
+    /// <summary>
+    /// The home screen standing and open to the keys: the shield goes down once its stamp has settled, and Play,
+    /// which zooms in after the screen stands, has the focus once a key could reach it (so Enter plays).
+    /// </summary>
+    private const string Home = Steps.AtHome + "wait until shield false 60\nwait until focus Play 60\n";
+
+    /// <summary>On the game screen, standing, with a game (or the lesson) taking moves: after a key that starts one.</summary>
+    private const string InPlay = "wait until screen GAME 60\nwait until screenMoving false 60\nwait until busy false 60\nwait until shield false 60\n";
+
+    /// <summary>The lesson at this step, its last move played out and the board open to the next key.</summary>
+    private static string LessonAt(string step) => $"wait until tutorialStep {step} 60\n" + InPlay;
 
     [SkippableFact]
     public void A_whole_game_is_played_from_the_keys_from_home_to_the_game_over_and_home_again()
@@ -23,35 +35,23 @@ public class KeyboardWindowTests
         Profiles.OneMoveFromTheEnd(data, continueCount: 1);
         // Key 3 is the third circle clockwise from the top: circle 0, the only one the centre piece fits.
         File.WriteAllText(dir.File("keys.script"), $"""
-            wait 3
-            dump {dir.File("home0.json")}
-            wait 0.1
+            {Home}dump {dir.File("home0.json")}
             key enter
-            wait 1.5
-            dump {dir.File("game.json")}
-            wait 0.1
+            {InPlay}dump {dir.File("game.json")}
             key right
-            wait 0.2
             dump {dir.File("focused.json")}
-            wait 0.1
             key three
-            wait 3.5
-            dump {dir.File("offer.json")}
-            wait 2.5
+            {Steps.Popups("CONTINUE")}dump {dir.File("offer.json")}
+            # "No thanks" fades in a while after the offer opens; only then can the keys reach it.
+            wait until focusable ["Free","NoThanks"] 60
             key down
-            wait 0.3
             dump {dir.File("declining.json")}
-            wait 0.1
             key enter
-            wait 1.5
-            dump {dir.File("over.json")}
-            wait 0.1
+            {Steps.Popups("GAMEOVER")}dump {dir.File("over.json")}
             key down
-            wait 0.3
             key enter
-            wait 1.5
-            dump {dir.File("home.json")}
-            wait 0.1
+            wait until screen HOME 60
+            {Steps.Popups()}{Home}dump {dir.File("home.json")}
             quit
             """);
 
@@ -88,23 +88,17 @@ public class KeyboardWindowTests
         // The lesson opens the top circle (key 1) twice, then the one right of it (key 2), then the top one again;
         // a key for a circle it has not opened changes nothing.
         File.WriteAllText(dir.File("lesson.script"), $"""
-            wait 3.3
-            dump {dir.File("step0.json")}
-            wait 0.1
+            wait until booting false 60
+            {LessonAt("Tut_00")}dump {dir.File("step0.json")}
             key four
-            wait 0.5
+            wait until busy false 60
             dump {dir.File("refused.json")}
-            wait 0.1
             key one
-            wait 1.4
-            key space
-            wait 1.4
-            key two
-            wait 1.4
-            key one
-            wait 2.5
-            dump {dir.File("played.json")}
-            wait 0.1
+            {LessonAt("Tut_01")}key space
+            {LessonAt("Tut_02")}key two
+            {LessonAt("Tut_03")}key one
+            wait until tutorialStep null 60
+            {InPlay}{Steps.Popups()}dump {dir.File("played.json")}
             quit
             """);
 
@@ -127,25 +121,15 @@ public class KeyboardWindowTests
         using var dir = new Scratch();
         var data = Profiles.Returning(dir);
         File.WriteAllText(dir.File("focus.script"), $"""
-            wait 3
-            key unfocus
-            wait 0.5
-            dump {dir.File("home.json")}
-            wait 0.1
+            {Home}key unfocus
+            {Steps.Settled}dump {dir.File("home.json")}
             key focus
-            wait 0.2
             key enter
-            wait 1.5
-            dump {dir.File("playing.json")}
-            wait 0.1
+            {InPlay}dump {dir.File("playing.json")}
             key unfocus
-            wait 1
-            dump {dir.File("away.json")}
-            wait 0.1
+            {Steps.Popups("PAUSE")}dump {dir.File("away.json")}
             key focus
-            wait 1
-            dump {dir.File("back.json")}
-            wait 0.1
+            {Steps.Settled}dump {dir.File("back.json")}
             quit
             """);
 
@@ -169,15 +153,13 @@ public class KeyboardWindowTests
         using var dir = new Scratch();
         var data = Profiles.Returning(dir);
         File.WriteAllText(dir.File("f11.script"), $"""
-            wait 3
-            key enter
-            wait 1.5
+            {Home}key enter
+            {InPlay}key f11
+            wait until window.fillsMonitor true 60
             key f11
-            wait 1
-            key f11
-            wait 1
+            wait until window.fillsMonitor false 60
+            {Steps.Settled}wait until busy false 60
             dump {dir.File("back.json")}
-            wait 0.1
             quit
             """);
 

@@ -23,7 +23,7 @@ public class PlayedFlowWindowTests
         // The tutorial opens circle 2 in its first two steps and circles 1 and 2 in the last two; the first click
         // goes to a closed circle and must change nothing.
         File.WriteAllText(dir.File("tutorial.script"), $"""
-            wait 0.5
+            wait until booting true 60
             dump {dir.File("boot.json")}
             wait until booting false 60
             wait until screen GAME 60
@@ -31,8 +31,8 @@ public class PlayedFlowWindowTests
             wait until tutorialStep Tut_00 60
             dump {dir.File("step0.json")}
             click PieceHolder0
-            # a piece in a closed circle would have landed well within this
-            wait 0.4
+            # a piece taken by a closed circle would be moving now, and has landed once the board is still
+            wait until busy false 60
             dump {dir.File("refused.json")}
             click PieceHolder2
             wait until tutorialStep Tut_01 60

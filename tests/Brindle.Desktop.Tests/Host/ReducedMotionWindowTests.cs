@@ -42,14 +42,12 @@ public class ReducedMotionWindowTests
         var data = dir.File(name);
         Profiles.OneMoveFromTheEnd(data, extra: ("reducedMotion", reduced ? 1 : 0));
         var script = new StringBuilder($"""
-            wait 3
-            click Play
-            wait 2
-            screenshot {dir.File(name + "-r0.png")}
+            {Steps.IntoGame}screenshot {dir.File(name + "-r0.png")}
             click PieceHolder1
 
             """);
         Frames5(script, dir, name + "-r");
+        // Nothing in the game's state follows the refusal's shake or tint: a second is well past either's end.
         script.Append($"""
             wait 1
             screenshot {dir.File(name + "-r9.png")}
@@ -60,8 +58,7 @@ public class ReducedMotionWindowTests
             """);
         Frames5(script, dir, name + "-p");
         script.Append($"""
-            wait 1
-            screenshot {dir.File(name + "-p9.png")}
+            {Steps.Popups("PAUSE")}screenshot {dir.File(name + "-p9.png")}
             dump {dir.File(name + "-paused.json")}
             quit
             """);

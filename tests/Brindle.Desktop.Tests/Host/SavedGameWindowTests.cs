@@ -72,7 +72,7 @@ public class SavedGameWindowTests
         using var dir = new Scratch();
         var data = Profiles.Returning(dir);
         var before = dir.File("before.json");
-        File.WriteAllText(dir.File("play.script"), $"{IntoGame}{ThreeMoves}dump {before}\nwait 0.2\nkill\n");
+        File.WriteAllText(dir.File("play.script"), $"{IntoGame}{ThreeMoves}dump {before}\n{Steps.Stored}kill\n");
 
         var r = Game.Run(_x.Display, "--seed", "7", "--verbose", "--script", dir.File("play.script"), "--data-dir", data);
         Assert.NotEqual(0, r.ExitCode);
@@ -93,10 +93,11 @@ public class SavedGameWindowTests
         var data = Profiles.Returning(dir);
         var played = dir.File("played.json");
         var back = dir.File("back.json");
-        // After the moves the game runs on a while, so the play time the background path stores is later than
-        // the one the last move stored.
+        // After the moves the game runs on a while (real time has to pass: no state stands for it), so the play
+        // time the background path stores is later than the one the last move stored.
         File.WriteAllText(dir.File("minimise.script"),
-            $"{IntoGame}{ThreeMoves}dump {played}\nwait 1.5\nkey minimise\nwait 0.6\nkey restore\nwait 0.5\ndump {back}\nwait 0.2\nkill\n");
+            $"{IntoGame}{ThreeMoves}dump {played}\nwait 1.5\nkey minimise\nwait until window.minimised true 60\nkey restore\n" +
+            $"wait until window.minimised false 60\n{Steps.Popups("PAUSE")}dump {back}\n{Steps.Stored}kill\n");
 
         var r = Game.Run(_x.Display, "--seed", "7", "--verbose", "--script", dir.File("minimise.script"), "--data-dir", data);
         Assert.Contains("Window minimised", r.Stderr);
@@ -157,7 +158,7 @@ public class SavedGameWindowTests
         var played = dir.File("played.json");
         // The first copy plays, dumps and idles: only the close button ends it, after the second copy has tried.
         File.WriteAllText(dir.File("first.script"), $"{IntoGame}{ThreeMoves}dump {played}\nwait 60\n");
-        File.WriteAllText(dir.File("second.script"), $"{IntoGame}click Play\nwait 1\nquit\n");
+        File.WriteAllText(dir.File("second.script"), $"{IntoGame}{Steps.Move(0)}quit\n");
         Game.Result? second = null;
 
         var first = Game.Run(_x.Display, () =>

@@ -36,8 +36,7 @@ public class SettingsWindowTests
             wait until sound false 60
             click ButtonSound
             wait until sound true 60
-            # the switches' knobs finish their slide
-            wait 0.6
+            wait until switchesMoving false 60
             screenshot {dir.File("settings.png")}
             dump {dir.File("first.json")}
             quit

@@ -92,7 +92,6 @@ public class ShareWindowTests
             screenshot {dir.File("leaderboard.png")}
             dump {dir.File("board.json")}
             click Copy
-            wait 0.2
             dump {copied}
             wait 30
             quit
@@ -137,10 +136,10 @@ public class ShareWindowTests
         var data = Data(dir);
         File.WriteAllText(dir.File("s.script"), ToGameOver + $"""
             click Share
-            wait 0.5
+            wait until sharing false 60
             dump {dir.File("first.json")}
             click Share
-            wait 0.5
+            wait until sharing false 60
             screenshot {dir.File("over.png")}
             quit
             """);

@@ -38,13 +38,10 @@ public class ShopWindowTests
         var data = Profiles.Returning(dir);
         string F(string name) => dir.File(name);
         File.WriteAllText(F("buy.script"), $"""
-            wait 3
-            click WalletGem
-            wait 1
-            dump {F("shop.json")}
+            {Steps.AtHome}click WalletGem
+            {Steps.Popups("SHOPGEM")}dump {F("shop.json")}
             click Pack2
-            wait 1
-            dump {F("asked.json")}
+            {Steps.Popups("SHOPGEM", "STORECONFIRM")}dump {F("asked.json")}
             click Confirm
             kill
             """);
@@ -53,7 +50,7 @@ public class ShopWindowTests
         Assert.Equal("SHOPGEM,STORECONFIRM", Popups(Read(F("asked.json"))));
         Assert.Equal((1300, 1, true), Stored(data));
 
-        File.WriteAllText(F("again.script"), $"wait 3\ndump {F("again.json")}\nquit\n");
+        File.WriteAllText(F("again.script"), $"{Steps.AtHome}dump {F("again.json")}\nquit\n");
         var r = Game.Run(_x.Display, "--script", F("again.script"), "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Equal(1300, Read(F("again.json")).GetProperty("gems").GetInt32());
@@ -68,7 +65,7 @@ public class ShopWindowTests
         using var dir = new Scratch();
         var data = Profiles.Returning(dir);
         File.WriteAllText(Path.Combine(data, LocalStoreFront.FileName), """[{"id":"left-open","product":"brindle.gems.1200"}]""");
-        File.WriteAllText(dir.File("start.script"), "wait 4\nquit\n");
+        File.WriteAllText(dir.File("start.script"), Steps.AtHome + "quit\n");
         for (int run = 0; run < 2; run++)
         {
             var r = Game.Run(_x.Display, "--script", dir.File("start.script"), "--data-dir", data);
@@ -87,14 +84,14 @@ public class ShopWindowTests
         using (var store = new SqlitePreferenceStore(data, new ListLog())) store.DeleteKey("vipgift");
         string F(string name) => dir.File(name);
 
-        File.WriteAllText(F("leave.script"), $"wait 3\ndump {F("offered.json")}\nkey escape\nwait 1\ndump {F("escaped.json")}\nquit\n");
+        File.WriteAllText(F("leave.script"), $"{Steps.AtHome}{Steps.Popups("VIPREWARD")}dump {F("offered.json")}\nkey escape\n{Steps.Settled}dump {F("escaped.json")}\nquit\n");
         var r = Game.Run(_x.Display, "--script", F("leave.script"), "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Equal("VIPREWARD", Popups(Read(F("offered.json"))));
         Assert.Equal("VIPREWARD", Popups(Read(F("escaped.json"))));
         Assert.Equal((100, 0, false), Stored(data));
 
-        File.WriteAllText(F("claim.script"), $"wait 3\ndump {F("again.json")}\nclick Claim\nwait 4\ndump {F("claimed.json")}\nquit\n");
+        File.WriteAllText(F("claim.script"), $"{Steps.AtHome}{Steps.Popups("VIPREWARD")}dump {F("again.json")}\nclick Claim\n{Steps.Popups()}dump {F("claimed.json")}\nquit\n");
         r = Game.Run(_x.Display, "--script", F("claim.script"), "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Equal("VIPREWARD", Popups(Read(F("again.json"))));
@@ -102,7 +99,7 @@ public class ShopWindowTests
         Assert.Equal(("", 300), (Popups(claimed), claimed.GetProperty("gems").GetInt32()));
         Assert.Equal((300, 0, true), Stored(data));
 
-        File.WriteAllText(F("after.script"), $"wait 3\ndump {F("after.json")}\nquit\n");
+        File.WriteAllText(F("after.script"), $"{Steps.AtHome}dump {F("after.json")}\nquit\n");
         r = Game.Run(_x.Display, "--script", F("after.script"), "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Equal("", Popups(Read(F("after.json"))));

@@ -22,12 +22,12 @@ public class SkinShopWindowTests
     // Catalogue indexes in the carousel: Ocean is sold for 200 gems, Nebula for 1500.
     private const int Ocean = 2, Nebula = 7;
 
-    /// <summary>Clicks from one carousel entry to the next: each is centred, then its snap given time to finish.</summary>
+    /// <summary>Clicks from one carousel entry to the next: each is centred, and its snap has ended before the next click.</summary>
     private static string Walk(int from, int to)
     {
         var sb = new StringBuilder();
         int step = to > from ? 1 : -1;
-        for (int i = from + step; i != to + step; i += step) sb.Append($"click Skin{i}\nwait until shopIndex {i} 60\nwait 0.8\n");
+        for (int i = from + step; i != to + step; i += step) sb.Append($"click Skin{i}\nwait until shopIndex {i} 60\nwait until shopMoving false 60\n");
         return sb.ToString();
     }
 

@@ -60,21 +60,18 @@ public class SpinwheelWindowTests
         string F(string name) => dir.File(name);
         // After the stop, whichever reward panel shows is closed (the other button is not there and is skipped).
         File.WriteAllText(F("spin.script"), $"""
-            wait 3
-            click Spinwheel
-            wait 1
-            dump {F("open.json")}
+            {Steps.AtHome}click Spinwheel
+            {Steps.Popups("SPINWHEEL")}dump {F("open.json")}
             click Spin
-            wait 1
+            wait until wheel.spinning true 60
             dump {F("turning.json")}
-            wait 14
+            wait until wheel.spinning false 60
             dump {F("stopped.json")}
             click OkSkin
             click OKBooster
-            wait 1
+            wait until wheel.prizePanel false 60
             click SpinVideo
-            wait 1
-            dump {F("break.json")}
+            {Steps.Popups("SPINWHEEL", "REWARDBREAK")}dump {F("break.json")}
             quit
             """);
         var startedAt = DateTime.UtcNow;
@@ -109,7 +106,7 @@ public class SpinwheelWindowTests
         using var dir = new Scratch();
         var data = Profiles.Returning(dir);
         string F(string name) => dir.File(name);
-        File.WriteAllText(F("kill.script"), $"wait 3\nclick Spinwheel\nwait 1\nclick Spin\nwait 2\ndump {F("turning.json")}\nkill\n");
+        File.WriteAllText(F("kill.script"), $"{Steps.AtHome}click Spinwheel\n{Steps.Popups("SPINWHEEL")}click Spin\nwait until wheel.spinning true 60\ndump {F("turning.json")}\nkill\n");
         var r = Game.Run(_x.Display, "--seed", "9", "--verbose", "--script", F("kill.script"), "--data-dir", data);
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains("Killed by the script", r.Stderr);
@@ -120,7 +117,7 @@ public class SpinwheelWindowTests
         Assert.NotNull(spentAt);
 
         // The next start: the prize is there once, and there is no free spin to take again.
-        File.WriteAllText(F("again.script"), $"wait 3\nclick Spinwheel\nwait 1\nclick Spin\nwait 1\ndump {F("again.json")}\nquit\n");
+        File.WriteAllText(F("again.script"), $"{Steps.AtHome}click Spinwheel\n{Steps.Popups("SPINWHEEL")}click Spin\ndump {F("again.json")}\nquit\n");
         r = Game.Run(_x.Display, "--seed", "9", "--script", F("again.script"), "--data-dir", data);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("no live node named 'Spin'", r.Stderr);

@@ -172,6 +172,9 @@ public static class Steps
     /// <summary>Until no screen or pop-up is coming or going.</summary>
     public const string Settled = "wait until screenMoving false 60\n";
 
+    /// <summary>Until every write made so far is on the disk: before a kill that must not cost them.</summary>
+    public const string Stored = "wait until storeWriting false 60\n";
+
     /// <summary>A tap on a circle, and the move it makes played out.</summary>
     public static string Move(int circle) => $"click PieceHolder{circle}\nwait until busy false 60\n";
 

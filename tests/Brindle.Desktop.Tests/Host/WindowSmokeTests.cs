@@ -123,7 +123,7 @@ public class WindowSmokeTests
         using var dir = new Scratch();
         var dump = dir.File("state.json");
         File.WriteAllText(dir.File("tap.script"),
-            $"# tap the gallery's button once\nwait 0.3\nclick TapButton\nclick NoSuchNode\nwait 0.2\ndump {dump}\nquit\n");
+            $"# tap the gallery's button once\nwait until scene gallery 60\nclick TapButton\nclick NoSuchNode\nwait until taps 1 60\ndump {dump}\nquit\n");
         var r = Game.Run(_x.Display, "--gallery", "--script", dir.File("tap.script"), "--data-dir", dir.File("data"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("no live node named 'NoSuchNode'", r.Stderr);
@@ -147,8 +147,10 @@ public class WindowSmokeTests
         using var dir = new Scratch();
         var during = dir.File("during.json");
         var after = dir.File("after.json");
+        // The opening wait gives the window manager time to map the window, which nothing in the game shows.
         File.WriteAllText(dir.File("minimise.script"),
-            $"wait 0.4\nkey minimise\nwait 0.6\ndump {during}\nkey restore\nwait 0.4\ndump {after}\nquit\n");
+            $"wait 0.4\nkey minimise\nwait until window.minimised true 60\nwait until pauses 1 60\ndump {during}\n" +
+            $"key restore\nwait until window.minimised false 60\nwait until resumes 1 60\ndump {after}\nquit\n");
         var r = Game.Run(_x.Display, "--gallery", "--verbose", "--script", dir.File("minimise.script"), "--data-dir", dir.File("data"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
@@ -188,7 +190,7 @@ public class WindowSmokeTests
     {
         Skip.If(_x.Display == null, _x.SkipReason);
         using var dir = new Scratch();
-        File.WriteAllText(dir.File("kill.script"), "wait 0.2\nkill\nquit\n");
+        File.WriteAllText(dir.File("kill.script"), "wait until scene gallery 60\nkill\nquit\n");
         var r = Game.Run(_x.Display, "--gallery", "--verbose", "--script", dir.File("kill.script"), "--data-dir", dir.File("data"));
         Assert.NotEqual(0, r.ExitCode);
         Assert.Contains("Killed by the script", r.Stderr);

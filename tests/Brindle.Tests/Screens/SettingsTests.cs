@@ -168,6 +168,21 @@ public class SettingsTests
         var t = SettingsOpen(music: false, vibrate: false);
         t.Fakes.Preferences.SetInt("sound", 2); // only 1 counts as on
 
+        Assert.Equal(new[] { ("music", false), ("sound", false), ("vibrate", false), ("switchesMoving", false) }, DumpOf(t));
+    }
+
+    [Fact]
+    public void The_dump_tells_a_knob_still_sliding_after_a_flip_until_it_stands()
+    {
+        var t = SettingsOpen();
+        Assert.True(t.Host.Click("ButtonLargerText"));
+        Assert.Contains(("switchesMoving", true), DumpOf(t));
+        t.Host.Advance(Brindle.Art.SettingArt.KnobTime + 0.05);
+        Assert.Contains(("switchesMoving", false), DumpOf(t));
+    }
+
+    private static (string, bool)[] DumpOf(GameTable t)
+    {
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream))
         {
@@ -176,7 +191,6 @@ public class SettingsTests
             json.WriteEndObject();
         }
         using var doc = JsonDocument.Parse(stream.ToArray());
-        var fields = doc.RootElement.EnumerateObject().Select(p => (p.Name, p.Value.GetBoolean())).ToArray();
-        Assert.Equal(new[] { ("music", false), ("sound", false), ("vibrate", false) }, fields);
+        return doc.RootElement.EnumerateObject().Select(p => (p.Name, p.Value.GetBoolean())).ToArray();
     }
 }

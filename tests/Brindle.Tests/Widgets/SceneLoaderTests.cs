@@ -1,3 +1,4 @@
+using Brindle.Art;
 using Brindle.Core;
 using Brindle.Facades;
 using Brindle.Platform.Hosting;
@@ -80,19 +81,35 @@ public class SceneLoaderTests
 
 public class BootFrameTests
 {
+    private const int Frames = 300;
+
+    /// <summary>
+    /// The count is of this thread's allocations, so the only bytes other than the boot's own that can land in it
+    /// are the runtime's one-time work the first time a path runs here: compiling a method or a generic
+    /// instantiation, a type's static initialisation, a cached delegate. The warm-up therefore runs every path the
+    /// measured frames take, at least once: past the minimum boot time (from there on each frame also asks
+    /// whether the game is ready) and round the loader ring more than once. Each frame is counted on its own, so
+    /// a failure says which frames allocated and how much.
+    /// </summary>
     [Fact]
     public void Frames_of_the_boot_screen_allocate_nothing()
     {
         var host = new HeadlessHost(new FakeServices(1).Build());
         GameScene.Build(host.World);
         RemoteConfigService.Values(host.World).isFinished = false; // keep the boot up
-        host.Step(30);
+        host.Advance(SceneLoader.MinimumTime + 2 * BootArt.LoaderTurn);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var perFrame = new long[Frames];
+        for (int i = 0; i < Frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
 
-        Assert.Equal(0, allocated);
+        var allocating = perFrame.Select((bytes, frame) => (frame, bytes)).Where(f => f.bytes != 0).ToList();
+        Assert.True(allocating.Count == 0,
+            $"{allocating.Count} of {Frames} boot frames allocated: " + string.Join(", ", allocating.Take(10).Select(f => $"frame {f.frame}: {f.bytes} B")));
         Assert.NotNull(host.World.Root.FindComponent<BootScreen>());
     }
 }
