@@ -61,6 +61,14 @@ public static class BoardArt
     /// as light coming off the slice.</summary>
     public static readonly ImmutableArray<Color> PsColor = Lifted(Skins, 0.35f);
 
+    /// <summary>The slice colour of a colour step; steps go round the table, and a damaged negative step wraps too.</summary>
+    public static Color SliceColour(int step) => Skins[Wrap(step, Skins.Length)];
+
+    /// <summary>The burst colour of a colour step, wrapping as <see cref="SliceColour"/> does.</summary>
+    public static Color BurstColour(int step) => PsColor[Wrap(step, PsColor.Length)];
+
+    private static int Wrap(int step, int count) { int r = step % count; return r < 0 ? r + count : r; }
+
     /// <summary>The burst's own colour, used when a clear is not tied to a colour (a continue).</summary>
     public static readonly Color BurstDefault = Color.FromRgb(0xF6F1E7);
     public static readonly Color EmptyBurst = Color.FromRgb(0xFFE7A3);

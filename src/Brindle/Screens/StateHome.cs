@@ -139,10 +139,9 @@ public sealed class StateHome : GameState
     /// <summary>The stamp wears the circles' current colour, the ring its neighbours.</summary>
     public void UpdateStampColours()
     {
-        var skins = BoardArt.Skins;
         int at = GameData.CurrentSkinIndex(W);
-        _stampFace.Color = skins[((at % skins.Length) + skins.Length) % skins.Length];
-        for (int i = 0; i < 6; i++) _stampRing[i].Color = skins[(((at + i) % skins.Length) + skins.Length) % skins.Length].WithAlpha(0.9f);
+        _stampFace.Color = BoardArt.SliceColour(at);
+        for (int i = 0; i < 6; i++) _stampRing[i].Color = BoardArt.SliceColour(at + i).WithAlpha(0.9f);
     }
 
     public void OnPlayClicked() => W.Get<GameManager>()?.PlayEndlessMode(0);

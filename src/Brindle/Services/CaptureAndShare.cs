@@ -44,10 +44,8 @@ public sealed class CaptureAndShare : Node, IUpdatable
         var gm = World?.Get<GameManager>();
         if (gm == null) return;
         var board = gm.pieceHolderManager;
-        var skins = BoardArt.Skins;
-        int at = GameData.CurrentSkinIndex(W) % skins.Length;
         var info = new ShareCardInfo(board.CircleMasks(), (int[])board.PieceHolderPreview.piece.pieceData.Clone(),
-            skins[at < 0 ? at + skins.Length : at], gm.scoreSystem.Score, GameData.GetBestScore(W), RemoteConfigService.Values(W).shareLink);
+            BoardArt.SliceColour(GameData.CurrentSkinIndex(W)), gm.scoreSystem.Score, GameData.GetBestScore(W), RemoteConfigService.Values(W).shareLink);
         Share(info);
     }
 

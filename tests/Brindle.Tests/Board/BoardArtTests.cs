@@ -41,6 +41,23 @@ public class BoardArtTests
         Assert.Equal(BoardArt.Skins.Length, BoardArt.PsColor.Length);
     }
 
+    private static readonly int N = BoardArt.Skins.Length;
+
+    public static TheoryData<int, int> Steps => new()
+    {
+        { 0, 0 }, { N - 1, N - 1 },
+        { N, 0 }, { 2 * N + 3, 3 },   // the steps go round the table
+        { -1, N - 1 },                // a damaged negative step wraps instead of failing
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void A_colour_step_picks_its_slice_and_burst_colour_round_the_table(int step, int entry)
+    {
+        Assert.Equal(BoardArt.Skins[entry], BoardArt.SliceColour(step));
+        Assert.Equal(BoardArt.PsColor[entry], BoardArt.BurstColour(step));
+    }
+
     [Fact]
     public void Slice_colours_stand_off_the_circle_face_and_differ_clearly_from_each_other()
     {

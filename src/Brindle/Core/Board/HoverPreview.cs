@@ -106,14 +106,7 @@ public sealed class HoverPreview : Node, IUpdatable
         _look.SetParent(this, false);
     }
 
-    private Color SliceColour()
-    {
-        var world = World!;
-        var skins = BoardArt.Skins;
-        int index = GameData.CurrentSkinIndex(world);
-        int r = index % skins.Length;
-        return skins[r < 0 ? r + skins.Length : r];
-    }
+    private Color SliceColour() => BoardArt.SliceColour(GameData.CurrentSkinIndex(World!));
 
     private static bool Same(int[] a, int[] b)
     {

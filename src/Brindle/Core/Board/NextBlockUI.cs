@@ -53,11 +53,5 @@ public sealed class NextBlockUI : RectNode
         return fromStart < _code.x;
     }
 
-    private Color SliceColour()
-    {
-        var skins = BoardArt.Skins;
-        int index = World != null ? GameData.CurrentSkinIndex(World) : 0;
-        int n = skins.Length;
-        return skins[((index % n) + n) % n];
-    }
+    private Color SliceColour() => BoardArt.SliceColour(World != null ? GameData.CurrentSkinIndex(World) : 0);
 }

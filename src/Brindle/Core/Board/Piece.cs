@@ -128,8 +128,7 @@ public sealed class Piece : Node
         var board = world.Get<PieceHolderManager>();
         var pool = world.Get<GPoolManager>();
         var gm = world.Get<GameManager>();
-        var colours = BoardArt.PsColor;
-        var spark = skinIndex != -1 ? colours[Mod(skinIndex, colours.Length)] : BoardArt.BurstDefault;
+        var spark = skinIndex != -1 ? BoardArt.BurstColour(skinIndex) : BoardArt.BurstDefault;
         bool any = false;
         for (int i = 0; i < pieceData.Length; i++)
         {
@@ -168,12 +167,5 @@ public sealed class Piece : Node
         UpdateDisplay(false);
     }
 
-    private Color SliceColour()
-    {
-        var skins = BoardArt.Skins;
-        int index = World != null ? GameData.CurrentSkinIndex(World) : 0;
-        return skins[Mod(index, skins.Length)];
-    }
-
-    private static int Mod(int a, int m) { int r = a % m; return r < 0 ? r + m : r; }
+    private Color SliceColour() => BoardArt.SliceColour(World != null ? GameData.CurrentSkinIndex(World) : 0);
 }
