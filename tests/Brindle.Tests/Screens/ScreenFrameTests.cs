@@ -1,16 +1,12 @@
 using Brindle.Session;
 using Brindle.Tests.Board;
+using Brindle.Tests.Fakes;
 
 namespace Brindle.Tests.Screens;
 
 public class ScreenFrameTests
 {
-    private static long AllocatedOver(GameTable t, int frames)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Host.Step(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
+    private static long AllocatedOver(GameTable t, int frames) => SteadyAllocation.OverFrames(t.Host, frames);
 
     [Fact]
     public void The_home_screen_at_rest_allocates_nothing_while_its_decoration_turns()

@@ -1,4 +1,5 @@
 using Brindle.Tests.Board;
+using Brindle.Tests.Fakes;
 
 namespace Brindle.Tests.Session;
 
@@ -13,10 +14,6 @@ public class SteadyFrameTests
         t.Settle();
         t.Host.Advance(5); // long enough for every twinkle to have come round
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Host.Step(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, SteadyAllocation.OverFrames(t.Host, 600));
     }
 }
