@@ -73,12 +73,15 @@ public sealed class GameRecordKeeper
 
     /// <summary>
     /// After every move that leaves the game going, the record is stored as a pause would store it (without the
-    /// best score), so a crash or a power cut costs at most the move in flight.
+    /// best score), so a crash or a power cut costs at most the move in flight. The position a move leads to was
+    /// stored at its click already: when the store still holds it and only the play time has moved on since, the
+    /// write is left out, and the play time rides along with the next one (the next move, a pause, leaving), as it
+    /// does for the time a player spends thinking between moves.
     /// </summary>
     public void SaveAfterMove()
     {
         if (!_game.IsStarted) return;
-        WriteGameRecord();
+        WriteGameRecord(unlessUnmoved: true);
     }
 
     /// <summary>
@@ -110,7 +113,7 @@ public sealed class GameRecordKeeper
     /// <summary>The score the stored game holds: with a move under way, the score that move leads to.</summary>
     private int RecordedScore => IsOver ? Score.Score : Board.MoveUnderWay?.Score ?? Score.Score;
 
-    private void WriteGameRecord()
+    private void WriteGameRecord(bool unlessUnmoved = false)
     {
         var board = Board;
         var centre = board.PieceHolderPreview;
@@ -128,7 +131,7 @@ public sealed class GameRecordKeeper
             {
                 if (over && _paidContinueCount >= 0)
                 {
-                    WriteFullRecord(centre.piece.pieceData, null, centre.NextPiece, _paidContinueCount, Score.Score);
+                    WriteFullRecord(centre.piece.pieceData, (IReadOnlyList<int[]>?)null, centre.NextPiece, _paidContinueCount, Score.Score);
                     return;
                 }
                 // The game ends with this move: its score is offered as the best now.
@@ -143,16 +146,28 @@ public sealed class GameRecordKeeper
         }
 
         if (move != null) WriteFullRecord(move.Centre, move.Circles, move.Next, continues, move.Score);
-        else WriteFullRecord(centre.piece.pieceData, board.CircleMasks(), centre.NextPiece, continues, Score.Score);
+        else WriteFullRecord(centre.piece.pieceData, board.CircleMasks(), centre.NextPiece, continues, Score.Score, unlessUnmoved);
     }
 
-    /// <summary>A whole position; with no circles given, every circle is stored empty.</summary>
-    private void WriteFullRecord(int[] centre, IReadOnlyList<int[]>? circles, Vector2Int next, int continueCount, int score)
+    /// <summary>
+    /// A whole position; with no circles given, every circle is stored empty. With <paramref name="unlessUnmoved"/>
+    /// nothing is written when the store still holds the last record written, saves without trouble, and the
+    /// record differs from this one only in the play time.
+    /// </summary>
+    private void WriteFullRecord<TCircles>(int[] centre, TCircles circles, Vector2Int next, int continueCount, int score,
+        bool unlessUnmoved = false) where TCircles : IReadOnlyList<int[]>?
     {
         float duration = _game.gameDuration;
-        if (_game.Gamemode == GameMode.Endless)
-            GameData.SaveGameEndless(W, RecordWriter.Full(duration, centre, circles, continueCount, next, score));
-        else GameData.SaveGame(W, RecordWriter.Full(duration, centre, circles, continueCount, next, null));
+        bool endless = _game.Gamemode == GameMode.Endless;
+        int? stored = endless ? score : null;
+        var writer = RecordWriter;
+        // A store that reports trouble gets every write: each one is also its retry.
+        if (unlessUnmoved && W.Services.Preferences.SaveProblem == null
+            && writer.SamePosition(duration, centre, circles, continueCount, next, stored)
+            && ReferenceEquals(endless ? GameData.GetGameDataEndless(W) : GameData.GetGameData(W), writer.LastText)) return;
+        string text = writer.Full(duration, centre, circles, continueCount, next, stored);
+        if (endless) GameData.SaveGameEndless(W, text);
+        else GameData.SaveGame(W, text);
     }
 
     /// <summary>The saved game's writer, made at the first save and reused by every save after it.</summary>
@@ -197,10 +212,10 @@ public sealed class GameRecordKeeper
         W.Services.Log.Info("RESTORE GAME");
     }
 
-    /// <summary>Gives a piece its own copy of the mask and redraws it without animation.</summary>
+    /// <summary>Copies the mask into the piece and redraws it without animation.</summary>
     public static void RestorePiece(Piece piece, int[] mask)
     {
-        piece.UpdatePieceData((int[])mask.Clone());
+        piece.UpdatePieceData(mask);
         piece.UpdateDisplay(false);
     }
 }

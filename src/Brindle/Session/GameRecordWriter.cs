@@ -31,7 +31,14 @@ public sealed class GameRecordWriter
     private readonly ILog? _log;
     private byte[] _lastBytes = new byte[512];
     private int _lastLength = -1;
+    /// <summary>Where the last text's position begins: everything after its play time.</summary>
+    private int _lastBody;
+    /// <summary>Where the position begins in the text being written.</summary>
+    private int _body;
     private string _lastText = "";
+
+    /// <summary>The text written last (the same instance each time it is returned again).</summary>
+    public string LastText => _lastText;
 
     public GameRecordWriter(ILog? log = null)
     {
@@ -43,20 +50,42 @@ public sealed class GameRecordWriter
     /// A whole position. With no circles every circle is stored empty; a mask shorter than six slots is padded
     /// with zeros. The score is written only when given (Endless).
     /// </summary>
-    public string Full(float duration, int[] centre, IReadOnlyList<int[]>? circles, int continueCount, Vector2Int next, int? score)
+    public string Full<TCircles>(float duration, int[] centre, TCircles circles, int continueCount, Vector2Int next, int? score)
+        where TCircles : IReadOnlyList<int[]>?
+    {
+        WriteFull(duration, centre, circles, continueCount, next, score);
+        return End();
+    }
+
+    /// <summary>
+    /// Whether this position is the one written last, apart from the play time: the position itself has not
+    /// moved since. Makes no text.
+    /// </summary>
+    public bool SamePosition<TCircles>(float duration, int[] centre, TCircles circles, int continueCount, Vector2Int next, int? score)
+        where TCircles : IReadOnlyList<int[]>?
+    {
+        WriteFull(duration, centre, circles, continueCount, next, score);
+        _json.WriteEndObject();
+        _json.Flush();
+        if (_lastLength < 0) return false;
+        var body = _buffer.WrittenSpan[_body..];
+        return body.SequenceEqual(_lastBytes.AsSpan(_lastBody, _lastLength - _lastBody));
+    }
+
+    private void WriteFull<TCircles>(float duration, int[] centre, TCircles circles, int continueCount, Vector2Int next, int? score)
+        where TCircles : IReadOnlyList<int[]>?
     {
         Begin(duration);
         _json.WritePropertyName(Centre);
         WriteMask(centre);
         _json.WritePropertyName(Pieces);
         _json.WriteStartArray();
-        for (int i = 0; i < GameRecord.Circles; i++) WriteMask(circles?[i]);
+        for (int i = 0; i < GameRecord.Circles; i++) WriteMask(circles is null ? null : circles[i]);
         _json.WriteEndArray();
         _json.WriteNumber(ContinueCount, continueCount);
         _json.WriteNumber(NextPieceX, next.x);
         _json.WriteNumber(NextPieceY, next.y);
         if (score is int s) _json.WriteNumber(Score, s);
-        return End();
     }
 
     /// <summary>The blank Normal record of a game that stands at its end: the play time and an empty board.</summary>
@@ -89,6 +118,8 @@ public sealed class GameRecordWriter
         Span<byte> digits = stackalloc byte[32];
         d.TryFormat(digits, out int n, "G15", CultureInfo.InvariantCulture);
         _json.WriteRawValue(digits[..n], skipInputValidation: true);
+        _json.Flush();
+        _body = _buffer.WrittenCount;
     }
 
     private void WriteMask(int[]? mask)
@@ -107,6 +138,7 @@ public sealed class GameRecordWriter
         if (_lastBytes.Length < bytes.Length) _lastBytes = new byte[bytes.Length * 2];
         bytes.CopyTo(_lastBytes);
         _lastLength = bytes.Length;
+        _lastBody = _body;
         _lastText = Encoding.UTF8.GetString(bytes);
         return _lastText;
     }

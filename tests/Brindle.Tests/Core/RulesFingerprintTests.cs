@@ -21,7 +21,7 @@ public class RulesFingerprintTests
     internal static Fingerprint PlayDecided(int seed, int moves)
     {
         var random = new XorShiftRandom(seed);
-        int[][] circles = NewBoard();
+        IReadOnlyList<int[]> circles = NewBoard();
         var next = PieceSupply.FirstDraw(random);
         var current = ExtensionMethods.V2ToPieceData(next);
         var previous = default(Vector2Int);

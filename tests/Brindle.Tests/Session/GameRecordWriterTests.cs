@@ -119,6 +119,34 @@ public class GameRecordWriterTests
         Assert.Same(text, again);
     }
 
+    public static TheoryData<string, int[], int[][]?, int, int, int?, bool> Positions() => new()
+    {
+        { "the same position, later", Some, new[] { Some, Full, Empty, Some, Full, Empty }, 1, 3, 96, true },
+        { "another centre piece", Full, new[] { Some, Full, Empty, Some, Full, Empty }, 1, 3, 96, false },
+        { "one slot more in a circle", Some, new[] { Some, Full, Some, Some, Full, Empty }, 1, 3, 96, false },
+        { "every circle empty", Some, null, 1, 3, 96, false },
+        { "a continue more", Some, new[] { Some, Full, Empty, Some, Full, Empty }, 2, 3, 96, false },
+        { "another next piece", Some, new[] { Some, Full, Empty, Some, Full, Empty }, 1, 4, 96, false },
+        { "a point more", Some, new[] { Some, Full, Empty, Some, Full, Empty }, 1, 3, 97, false },
+        { "no score (Normal)", Some, new[] { Some, Full, Empty, Some, Full, Empty }, 1, 3, null, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void Only_the_position_itself_counts_as_moved_never_the_play_time(string what, int[] centre, int[][]? circles,
+        int continues, int nextX, int? score, bool same)
+    {
+        var writer = new GameRecordWriter();
+        var circlesBefore = new[] { Some, Full, Empty, Some, Full, Empty };
+        Assert.False(writer.SamePosition(12f, Some, circlesBefore, 1, new Vector2Int(3, 5), 96), "nothing written yet");
+        var text = writer.Full(12f, Some, circlesBefore, 1, new Vector2Int(3, 5), 96);
+
+        Assert.True(same == writer.SamePosition(1234.5f, centre, circles, continues, new Vector2Int(nextX, 5), score), what);
+        Assert.Same(text, writer.LastText); // asking writes nothing and forgets nothing
+        writer.Blank(12f);
+        Assert.False(writer.SamePosition(12f, Some, circlesBefore, 1, new Vector2Int(3, 5), 96), "after a blank record");
+    }
+
     private static readonly Gen<int[]> Mask = Gen.Int[0, 1].Array[6];
 
     [Fact]

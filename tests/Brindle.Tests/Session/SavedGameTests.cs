@@ -56,6 +56,32 @@ public class SavedGameTests
         Assert.Equal(prefs.Writes, prefs.WritesAtLastWait);
     }
 
+    [Theory]
+    [InlineData("nothing else happens", false)]
+    [InlineData("the stored game is removed during the move", true)]
+    [InlineData("the store reports trouble saving", true)]
+    public void A_move_is_stored_at_its_click_and_stored_again_at_its_end_only_when_that_record_is_not_kept(string what, bool again)
+    {
+        var t = Endless();
+        t.SetBoard("000000", "000000", "000000", "000000", "000000", "000000");
+        t.SetCurrent("100000");
+        t.Settle();
+        t.PlaceInto(0);
+        var atClick = Stored(t, "gameDataEndless");
+        Assert.NotNull(atClick);
+        if (what.Contains("removed")) t.Fakes.Preferences.DeleteKey("gameDataEndless");
+        if (what.Contains("trouble")) t.Fakes.Preferences.SaveProblem = "Brindle can't save: the disk is full";
+        t.Settle();
+
+        var atEnd = Stored(t, "gameDataEndless");
+        Assert.NotNull(atEnd);
+        Assert.True(again != ReferenceEquals(atClick, atEnd), what);
+        // Either way the stored game is the board as the move left it.
+        var record = JsonNode.Parse(atEnd!)!;
+        Assert.Equal(string.Join(",", t.Circles()), string.Join(",", Enumerable.Range(0, 6).Select(i => string.Concat(GameRecord.ReadMask(record["pieces"]![i])))));
+        Assert.Equal(t.Current, string.Concat(GameRecord.ReadMask(record["previewBlockHolderPieceData"])));
+    }
+
     [Fact]
     public void The_record_of_a_known_board_is_compact_JSON_with_its_members_in_order()
     {

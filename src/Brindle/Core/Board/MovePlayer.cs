@@ -89,12 +89,12 @@ public sealed class MovePlayer
         if (Game.State == State.Tut_03) world.Get<TutorialAnim>()?.HideTutText();
         yield return FlightWait;
 
-        target.piece.UpdatePieceData((int[])move.Landed.Clone());
+        target.piece.UpdatePieceData(move.Landed);
         target.piece.UpdateDisplay(false);
         preview.UpdateCurrentPreviewPiece();
         preview.TakeDrawnNextPiece(move.Next);
-        var plan = move.Plan;
-        if (!plan.Filled)
+        // The plan is read from the move where it is needed: a copy would be kept on the routine for its whole run.
+        if (!move.Plan.Filled)
         {
             target.CircleExpandAnim();
             _board.CheckAndSetBoosterWandInteractive();
@@ -108,26 +108,26 @@ public sealed class MovePlayer
         Audio?.playEffect(SoundNames.Pop3, 1f);
         // Every circle of the plan but the last is a neighbour; the last is the filled circle. The neighbours'
         // sparks follow the filled circle's a beat apart, in the plan's order.
-        int last = plan.ClearCount - 1;
-        for (int k = 0; k < last; k++) ClearPlanned(plan.Cleared(k), false, (k + 1) * BoardArt.NeighbourBurstBeat);
+        int last = move.Plan.ClearCount - 1;
+        for (int k = 0; k < last; k++) ClearPlanned(move.Plan.Cleared(k), false, (k + 1) * BoardArt.NeighbourBurstBeat);
         Haptics.Haptic(HapticTypes.MediumImpact);
-        if (plan.BoardCleared)
+        if (move.Plan.BoardCleared)
         {
             _board.DoAnimFade02();
-            ClearPlanned(plan.Cleared(last), false);
+            ClearPlanned(move.Plan.Cleared(last), false);
             world.Get<PlayerStats>()?.BoardCleared();
             _board.CheckAndSetBoosterWandInteractive();
             yield return ClearWait;
 
             Audio?.playEffect(SoundNames.ComboComplete, 0.7f);
-            Screen?.ShowBoardClear(plan.Bonus);
+            Screen?.ShowBoardClear(move.Plan.Bonus);
             for (int i = 0; i < holders.Length; i++)
             {
                 holders[i].psEmty.Play();
                 IncreaseExpBig(holders[i].Position, ScoreRules.BoardClearPerCircle, i == holders.Length - 1);
             }
         }
-        else ClearPlanned(plan.Cleared(last), true);
+        else ClearPlanned(move.Plan.Cleared(last), true);
 
         _board.CheckAndSetBoosterWandInteractive();
         if (!GameData.IsFinishTutorial(world))

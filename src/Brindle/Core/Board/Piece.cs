@@ -22,7 +22,8 @@ public sealed class Piece : Node
     /// <summary>The colour aid's symbol on each slice, at the slice's middle; shown only with the aid on.</summary>
     public SpriteNode[] marks = new SpriteNode[ExtensionMethods.Slots];
     public SpriteNode lightEffect;
-    public int[] pieceData = new int[ExtensionMethods.Slots];
+    /// <summary>The piece's own slots, never replaced: masks are copied into it, so no caller's array is shared.</summary>
+    public readonly int[] pieceData = new int[ExtensionMethods.Slots];
     public float radius = 0.6f;
 
     // The tweens a piece plays on every move, kept and played again rather than made each time.
@@ -61,10 +62,14 @@ public sealed class Piece : Node
         LocalPosition = Vector2.Zero;
     }
 
-    public int[] PieceData { get => pieceData; set => pieceData = value; }
+    public int[] PieceData => pieceData;
 
-    /// <summary>Takes the mask as its own; callers hand over a copy nobody else holds.</summary>
-    public void UpdatePieceData(int[] mask) => pieceData = mask;
+    /// <summary>Copies the mask's slots into the piece's own (a shorter mask leaves the rest empty).</summary>
+    public void UpdatePieceData(int[] mask)
+    {
+        Array.Clear(pieceData);
+        mask.AsSpan(0, Math.Min(mask.Length, pieceData.Length)).CopyTo(pieceData);
+    }
 
     public void Reset() => Array.Clear(pieceData);
 

@@ -53,8 +53,12 @@ public struct MovePlan
 /// game ends there. The board then only plays it; the saved game holds it from the click on. Its masks are the
 /// run's shared ones (<see cref="RingBits.SharedMask"/>): they are read, and copied before a piece takes one.
 /// </summary>
-public sealed record DecidedMove(int Index, int[] Landed, MovePlan Plan, int[][] Circles, int[] Centre,
-    Vector2Int Next, int Score, bool EndsGame);
+public sealed record DecidedMove(int Index, int[] Landed, MovePlan Plan, int[] Centre,
+    Vector2Int Next, int Score, bool EndsGame)
+{
+    /// <summary>The circles once the move has played out.</summary>
+    public RingMasks Circles => Plan.After.SharedMasks;
+}
 
 /// <summary>
 /// A whole move: drop the piece, and when the circle fills, clear its right neighbour, its left neighbour and
@@ -135,7 +139,7 @@ public static class MoveRules
         if (!plan.Placed) return null;
         var drawn = PieceSupply.DrawAfterMove(random, board.With(index, plan.Landed), next, previous);
         int centre = RingBits.Code(next);
-        return new DecidedMove(index, RingBits.SharedMask(plan.Landed), plan, plan.After.ToSharedMasks(), RingBits.SharedMask(centre),
+        return new DecidedMove(index, RingBits.SharedMask(plan.Landed), plan, RingBits.SharedMask(centre),
             drawn, scoreBefore + plan.Points, MoveSearch.CheckEnd(plan.After, centre));
     }
 }

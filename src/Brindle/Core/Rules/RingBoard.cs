@@ -139,12 +139,7 @@ public readonly struct RingBoard : IEquatable<RingBoard>
     }
 
     /// <summary>The circles as the run's shared masks (<see cref="RingBits.SharedMask"/>): read them, never write them.</summary>
-    public int[][] ToSharedMasks()
-    {
-        var masks = new int[Circles][];
-        for (int i = 0; i < Circles; i++) masks[i] = RingBits.SharedMask(this[i]);
-        return masks;
-    }
+    public RingMasks SharedMasks => new(this);
 
     public bool Equals(RingBoard other) => Bits == other.Bits;
     public override bool Equals(object? obj) => obj is RingBoard b && Equals(b);
@@ -158,4 +153,23 @@ public readonly struct RingBoard : IEquatable<RingBoard>
         for (int i = 0; i < Circles; i++) parts[i] = string.Concat(RingBits.ToMask(this[i]));
         return string.Join(' ', parts);
     }
+}
+
+/// <summary>
+/// A board's circles as the run's shared masks, one looked up at a time: a list that costs nothing to make. Read
+/// the masks, never write them. Taken as a generic argument it is never boxed.
+/// </summary>
+public readonly struct RingMasks : IReadOnlyList<int[]>
+{
+    private readonly RingBoard _board;
+    public RingMasks(RingBoard board) { _board = board; }
+    public int[] this[int circle] => RingBits.SharedMask(_board[(uint)circle < RingBoard.Circles ? circle : throw new ArgumentOutOfRangeException(nameof(circle))]);
+    public int Count => RingBoard.Circles;
+
+    public IEnumerator<int[]> GetEnumerator()
+    {
+        for (int i = 0; i < RingBoard.Circles; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
