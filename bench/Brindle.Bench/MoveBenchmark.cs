@@ -12,7 +12,7 @@ namespace Brindle.Bench;
 /// "move": the bytes one move allocates on the game thread, on the headless host with services that record
 /// nothing. A move is everything from the press on a circle where the centre piece fits until the board takes
 /// touches again: the input frames, the flight, a clear when there is one, the score effects, the end check, the
-/// hint check and the two stored records (at the click and after the move). A lost game is declined and
+/// hint check and the stored record (at the click, and after the move when more than the play time changed). A lost game is declined and
 /// restarted outside the measured stretches. It also prints the bytes of writing a record alone (a new position
 /// each time, and the same position stored again, as a pause after a move does), and of as many idle frames as a move lasts, so what the move itself costs shows apart from the frame loop's.
 ///
