@@ -92,6 +92,8 @@ public sealed class DesktopHost : IScriptHost
             var fontFiles = files;
             fontPreparing = Task.Run(() => FontAtlas.Prepare(_log, fontFiles));
             var icon = Task.Run(WindowIcon.Pixels);
+            var placeFiles = files;
+            var placeKept = Task.Run(() => WindowPlacement.Read(placeFiles, _log));
             var soundGate = new WindowThreadAudio(calls, bank.ContinueWith(t => (IReadOnlyDictionary<string, float>)t.GetAwaiter().GetResult().Lengths,
                 TaskContinuationOptions.ExecuteSynchronously));
             var sceneFiles = files;
@@ -109,7 +111,7 @@ public sealed class DesktopHost : IScriptHost
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-            PlaceWindow(files);
+            PlaceWindow(placeKept.GetAwaiter().GetResult());
             WindowIcon.Apply(icon.GetAwaiter().GetResult());
 
             audio = new RaylibAudio(_log, quiet: !_options.Verbose);
@@ -292,10 +294,10 @@ public sealed class DesktopHost : IScriptHost
         GC.GetConfigurationVariables().TryGetValue("GCGen0MaxBudget", out var v) ? Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) : 0;
 
     /// <summary>Opens the window where the player left it, or at the default size fitted to this screen.</summary>
-    private void PlaceWindow(DataFiles files)
+    private void PlaceWindow(WindowRect? kept)
     {
         int monitor = Raylib.GetCurrentMonitor();
-        var place = WindowPlacement.Choose(WindowPlacement.Read(files, _log),
+        var place = WindowPlacement.Choose(kept,
             Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), DefaultWidth, DefaultHeight);
         if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight())
             Raylib.SetWindowSize(place.Width, place.Height);

@@ -37,6 +37,9 @@ public sealed class WindowThreadCalls
 
     public bool OnWindowThread => Environment.CurrentManagedThreadId == _windowThread;
 
+    /// <summary>How many handed-over calls wait for the window's thread now.</summary>
+    internal int Waiting { get { lock (_queue) return _queue.Count; } }
+
     /// <summary>Runs <paramref name="call"/> on the window's thread and returns what it returned (or throws what it threw).</summary>
     public T Run<T>(Func<T> call)
     {
