@@ -53,6 +53,7 @@ public sealed class DesktopHost : IScriptHost
     private long _startedAt;
     private bool _firstFrameTold;
     private Task<bool>? _soundsKeeping;
+    private double _sceneBuiltMs;
 
     public DesktopHost(HostOptions options, string dataDir, IReadOnlyList<ScriptCommand>? script, DesktopLog log)
     {
@@ -107,6 +108,7 @@ public sealed class DesktopHost : IScriptHost
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
             Raylib.InitWindow(DefaultWidth, DefaultHeight, "Brindle");
             window = Raylib.IsWindowReady();
+            double windowMs = Stopwatch.GetElapsedTime(_startedAt).TotalMilliseconds;
             if (!window) { _log.Error("The window could not be opened"); return 1; }
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
             Raylib.SetTargetFPS(60);
@@ -139,7 +141,8 @@ public sealed class DesktopHost : IScriptHost
             storeOpening = null;
             if (measure != null)
             {
-                _log.Info($"Start-up: the scene was built while the window opened; the window's thread waited {Stopwatch.GetElapsedTime(joinFrom).TotalMilliseconds:0} ms for it");
+                _log.Info($"Start-up: the scene was built while the window opened (window open {windowMs:0} ms, scene built {_sceneBuiltMs:0} ms " +
+                          $"after the host started); the window's thread waited {Stopwatch.GetElapsedTime(joinFrom).TotalMilliseconds:0} ms for it");
                 // Texts were measured with the prepared glyphs; a renderer that had to fall back on another font measures with that.
                 if (renderer.Font.Source != preparedPath) measure.Use(renderer.Font);
             }
@@ -199,6 +202,7 @@ public sealed class DesktopHost : IScriptHost
         var measure = new FontTextMeasure(GlyphTable.Of(font));
         var store = storeOpening.GetAwaiter().GetResult();
         BuildScene(files, store, sound, measure, calls);
+        _sceneBuiltMs = Stopwatch.GetElapsedTime(_startedAt).TotalMilliseconds;
         return measure;
     }
 
