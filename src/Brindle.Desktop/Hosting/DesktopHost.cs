@@ -134,11 +134,13 @@ public sealed class DesktopHost : IScriptHost
             fontPreparing = null;
             renderer = new Renderer(_log, prepared);
 
-            long joinFrom = Stopwatch.GetTimestamp();
-            var measure = calls.Join(sceneBuilding);
-            sceneBuilding = null;
-            store = storeOpening.GetAwaiter().GetResult(); // a store that cannot open stops the game, as it always has
+            var profile = storeOpening;
             storeOpening = null;
+            store = profile.GetAwaiter().GetResult(); // a store that cannot open stops the game, as it always has
+            long joinFrom = Stopwatch.GetTimestamp();
+            var building = sceneBuilding;
+            sceneBuilding = null;
+            var measure = calls.Join(building);
             if (measure != null)
             {
                 _log.Info($"Start-up: the scene was built while the window opened (window open {windowMs:0} ms, scene built {_sceneBuiltMs:0} ms " +
@@ -189,8 +191,8 @@ public sealed class DesktopHost : IScriptHost
     /// <summary>
     /// On a worker while the window opens: once the profile and the font's glyphs are there, the services and the
     /// scene. Returns the text measure the scene was built with, or null when there are no prepared glyphs to
-    /// measure with (the window's thread builds the scene then, with the renderer's font). A profile that cannot
-    /// open fails it, as it stops the game.
+    /// measure with (the window's thread builds the scene then, with the renderer's font) or no profile (which
+    /// stops the game on the window's thread).
     /// </summary>
     private FontTextMeasure? BuildSceneEarly(WindowThreadCalls calls, DataFiles files, Task<SqlitePreferenceStore> storeOpening,
         Task<PreparedFont?> fontPreparing, WindowThreadAudio sound)
@@ -200,7 +202,9 @@ public sealed class DesktopHost : IScriptHost
         catch (Exception e) when (e is not OutOfMemoryException) { return null; } // logged where the renderer joins it
         if (font == null) return null;
         var measure = new FontTextMeasure(GlyphTable.Of(font));
-        var store = storeOpening.GetAwaiter().GetResult();
+        SqlitePreferenceStore store;
+        try { store = storeOpening.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; } // the window's thread joins it too, and stops the game
         BuildScene(files, store, sound, measure, calls);
         _sceneBuiltMs = Stopwatch.GetElapsedTime(_startedAt).TotalMilliseconds;
         return measure;
