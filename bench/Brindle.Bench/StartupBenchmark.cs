@@ -8,8 +8,8 @@ namespace Brindle.Bench;
 /// "startup": how long the game takes from its process starting to its first frame on screen, against a bare
 /// Raylib-cs window that clears and draws one circle (this program's "bare-window"), started the same way
 /// (dotnet and an assembly) in the same X server, alternating, each run on its own copy of a returning player's
-/// data directory (profile with a game under way, font choice and window place from an earlier run, as a
-/// player who has played before has them). The moment is when the child says its first frame is shown (the
+/// data directory (profile with a game under way, font choice, window place and sound bank from an earlier run
+/// of the same build, as a player who has played before has them). The moment is when the child says its first frame is shown (the
 /// game's "First frame shown" log line under --verbose; the bare window's own line), read from its output as
 /// it comes. It prints both medians (and each run) and their ratio. With --also PATH a second build of the game
 /// (an older one, say) runs in the same rotation and gets its own median and ratio.
@@ -56,10 +56,17 @@ public static class StartupBenchmark
                 ("game", new[] { game }),
             };
             if (also != null) contenders.Add(("also", new[] { also }));
-            // One run of each game first: it leaves what a returning player's directory holds (the font choice,
-            // the window's place), and warms the disk cache for everyone.
+            // One run of each game first, each in its own copy of the profile: it leaves what a returning player's
+            // directory holds for that build (the font choice, the window's place, the sound bank, which a build
+            // keeps for itself alone), and warms the disk cache for everyone.
+            var templates = new string[contenders.Count];
+            templates[0] = template;
             for (int c = 1; c < contenders.Count; c++)
-                if (Once(contenders[c].Command, template, GameArgs(template)) == null) { Console.Error.WriteLine($"startup: {contenders[c].Name} never showed a frame"); return 1; }
+            {
+                templates[c] = Path.Combine(root, $"template{c}");
+                CopyDirectory(template, templates[c]);
+                if (Once(contenders[c].Command, templates[c], GameArgs(templates[c])) == null) { Console.Error.WriteLine($"startup: {contenders[c].Name} never showed a frame"); return 1; }
+            }
             Once(contenders[0].Command, template, Array.Empty<string>());
 
             var times = contenders.Select(_ => new List<double>()).ToArray();
@@ -69,7 +76,7 @@ public static class StartupBenchmark
                 {
                     int c = (k + r) % contenders.Count; // the order turns each round
                     var dir = Path.Combine(root, $"run{r}-{c}");
-                    CopyDirectory(template, dir);
+                    CopyDirectory(templates[c], dir);
                     var ms = Once(contenders[c].Command, dir, c == 0 ? Array.Empty<string>() : GameArgs(dir));
                     if (ms == null) { Console.Error.WriteLine($"startup: {contenders[c].Name} never showed a frame"); return 1; }
                     times[c].Add(ms.Value);

@@ -53,6 +53,7 @@ public sealed class DesktopHost : IScriptHost
     private long _startedAt;
     private bool _firstFrameTold;
     private Task<bool>? _soundsKeeping;
+    private double _sceneBuiltMs;
 
     public DesktopHost(HostOptions options, string dataDir, IReadOnlyList<ScriptCommand>? script, DesktopLog log)
     {
@@ -70,6 +71,8 @@ public sealed class DesktopHost : IScriptHost
         SqlitePreferenceStore? store = null;
         Task<SqlitePreferenceStore>? storeOpening = null;
         Task<PreparedFont?>? fontPreparing = null;
+        Task<FontTextMeasure?>? sceneBuilding = null;
+        var calls = new WindowThreadCalls();
         DataFiles? files = null;
         RaylibAudio? audio = null;
         Renderer? renderer = null;
@@ -79,7 +82,9 @@ public sealed class DesktopHost : IScriptHost
             // Work that needs no window runs while the window opens, each part joined just before its first use:
             // the sound bank (before the game can play a sound), the profile (SQLite's native library, the
             // quick check and the read; before the services exist) and the font (the remembered file or the
-            // lookup, and its glyphs rasterised; before the renderer).
+            // lookup, and its glyphs rasterised; before the renderer). The scene itself is built on a worker as
+            // soon as the profile and the font's glyphs are there; what it asks of the window or the sound device
+            // waits for the window's thread (see WindowThreadCalls).
             files = new DataFiles(_dataDir, _log);
             var bankFiles = files;
             var bank = Task.Run(() => LoadOrMakeSounds(bankFiles));
@@ -88,6 +93,13 @@ public sealed class DesktopHost : IScriptHost
             var fontFiles = files;
             fontPreparing = Task.Run(() => FontAtlas.Prepare(_log, fontFiles));
             var icon = Task.Run(WindowIcon.Pixels);
+            var placeFiles = files;
+            var placeKept = Task.Run(() => WindowPlacement.Read(placeFiles, _log));
+            var soundGate = new WindowThreadAudio(calls, bank.ContinueWith(t => (IReadOnlyDictionary<string, float>)t.GetAwaiter().GetResult().Lengths,
+                TaskContinuationOptions.ExecuteSynchronously));
+            var sceneFiles = files;
+            var (opening, preparing) = (storeOpening, fontPreparing);
+            sceneBuilding = Task.Run(() => BuildSceneEarly(calls, sceneFiles, opening, preparing, soundGate));
 
             Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
             // Always-run keeps the loop going while minimised, so the host sees the state and can tell the game.
@@ -96,18 +108,20 @@ public sealed class DesktopHost : IScriptHost
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
             Raylib.InitWindow(DefaultWidth, DefaultHeight, "Brindle");
             window = Raylib.IsWindowReady();
+            double windowMs = Stopwatch.GetElapsedTime(_startedAt).TotalMilliseconds;
             if (!window) { _log.Error("The window could not be opened"); return 1; }
             Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a way out
             Raylib.SetTargetFPS(60);
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-            PlaceWindow(files);
+            PlaceWindow(placeKept.GetAwaiter().GetResult());
             WindowIcon.Apply(icon.GetAwaiter().GetResult());
 
             audio = new RaylibAudio(_log, quiet: !_options.Verbose);
             long waitFrom = Stopwatch.GetTimestamp();
-            var (clips, bankMs, made) = bank.Result;
+            var (clips, bankMs, made, _) = bank.Result;
             double waited = Stopwatch.GetElapsedTime(waitFrom).TotalMilliseconds;
             audio.AddBank(clips, Brindle.Desktop.Audio.Synth.SampleRate);
+            soundGate.Attach(audio);
             _log.Info($"Sound bank: {clips.Count} clips {(made != null ? "synthesised" : "read back")} in {bankMs:0} ms, start-up waited {waited:0} ms for it");
             if (made != null)
             {
@@ -115,38 +129,31 @@ public sealed class DesktopHost : IScriptHost
                 _soundsKeeping = Task.Run(() => keepIn.WriteAtomic(Brindle.Desktop.Audio.SoundBankCache.FileName, made));
             }
             clips.Clear(); // the device holds its own copy of the samples
-            // Made before the services: texts are measured with its font.
-            renderer = new Renderer(_log, Join(fontPreparing, "Preparing the font"));
+            var prepared = Join(fontPreparing, "Preparing the font");
+            string? preparedPath = prepared?.Path;
             fontPreparing = null;
-            var opening = storeOpening;
+            renderer = new Renderer(_log, prepared);
+
+            var profile = storeOpening;
             storeOpening = null;
-            store = opening.GetAwaiter().GetResult(); // a store that cannot open stops the game, as it always has
-            _log.Info($"Start-up: window, font and profile ready {Stopwatch.GetElapsedTime(_startedAt).TotalMilliseconds:0} ms after the host started");
-            var services = new GameServices
+            store = profile.GetAwaiter().GetResult(); // a store that cannot open stops the game, as it always has
+            long joinFrom = Stopwatch.GetTimestamp();
+            var building = sceneBuilding;
+            sceneBuilding = null;
+            var measure = calls.Join(building);
+            if (measure != null)
             {
-                Preferences = store,
-                Clock = new DesktopClock(),
-                Random = new DesktopRandom(_options.Seed),
-                Log = _log,
-                Audio = audio,
-                Haptics = _rumble = new GamepadRumble(new RecordedHaptics(_log), _log),
-                Files = files,
-                Device = new DesktopDevice(files, _log),
-                Network = new DesktopNetwork(),
-                Links = new SystemLinks(_log),
-                Events = DesktopEvents.Create(_dataDir, _log),
-                Config = DesktopConfig.Create(files, _log),
-                Clipboard = new RaylibClipboard(_log),
-                ScreenCapture = _capture = new RaylibScreenCapture(_log),
-                Media = new DesktopMediaCache(files, _log),
-                Store = new LocalStoreFront(files, _log),
-                TextMeasure = new FontTextMeasure(renderer.Font),
-                Window = new RaylibWindowMode(_log, OnWindowModeSwitched),
-            };
-            _services = services;
-            _world = new World(services);
-            _rumble.VibrateOn = () => Brindle.Profile.GameData.GetIsVibrate(_world);
-            _hooks = _options.Gallery ? Brindle.GalleryScene.Build(_world) : Brindle.GameScene.Build(_world);
+                _log.Info($"Start-up: the scene was built while the window opened (window open {windowMs:0} ms, scene built {_sceneBuiltMs:0} ms " +
+                          $"after the host started); the window's thread waited {Stopwatch.GetElapsedTime(joinFrom).TotalMilliseconds:0} ms for it");
+                // Texts were measured with the prepared glyphs; a renderer that had to fall back on another font measures with that.
+                if (renderer.Font.Source != preparedPath) measure.Use(renderer.Font);
+            }
+            else
+            {
+                // Without prepared glyphs the texts are measured with the renderer's font, so the scene waits for it.
+                _log.Info($"Start-up: window, font and profile ready {Stopwatch.GetElapsedTime(_startedAt).TotalMilliseconds:0} ms after the host started");
+                BuildScene(files, store, soundGate, new FontTextMeasure(renderer.Font), calls);
+            }
             _log.Info($"Data directory: {_dataDir}; font: {renderer.Font.Source}");
             return Loop(renderer, audio);
         }
@@ -157,6 +164,9 @@ public sealed class DesktopHost : IScriptHost
         }
         finally
         {
+            // A start that stopped before the scene was joined lets its build finish (or fail) before anything closes.
+            calls.Close();
+            if (sceneBuilding != null) Join(sceneBuilding, "Building the scene");
             renderer?.Dispose();
             audio?.Dispose();
             // Services that hold files or threads (the event log, a configuration fetch) finish their work.
@@ -179,18 +189,86 @@ public sealed class DesktopHost : IScriptHost
     }
 
     /// <summary>
+    /// On a worker while the window opens: once the profile and the font's glyphs are there, the services and the
+    /// scene. Returns the text measure the scene was built with, or null when there are no prepared glyphs to
+    /// measure with (the window's thread builds the scene then, with the renderer's font) or no profile (which
+    /// stops the game on the window's thread).
+    /// </summary>
+    private FontTextMeasure? BuildSceneEarly(WindowThreadCalls calls, DataFiles files, Task<SqlitePreferenceStore> storeOpening,
+        Task<PreparedFont?> fontPreparing, WindowThreadAudio sound)
+    {
+        PreparedFont? font;
+        try { font = fontPreparing.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; } // logged where the renderer joins it
+        if (font == null) return null;
+        var measure = new FontTextMeasure(GlyphTable.Of(font));
+        SqlitePreferenceStore store;
+        try { store = storeOpening.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; } // the window's thread joins it too, and stops the game
+        BuildScene(files, store, sound, measure, calls);
+        _sceneBuiltMs = Stopwatch.GetElapsedTime(_startedAt).TotalMilliseconds;
+        return measure;
+    }
+
+    /// <summary>The services and the game's scene (or the gallery) over them; on whichever thread the start chose.</summary>
+    private void BuildScene(DataFiles files, SqlitePreferenceStore store, IAudioOutput sound, ITextMeasure measure, WindowThreadCalls calls)
+    {
+        var services = new GameServices
+        {
+            Preferences = store,
+            Clock = new DesktopClock(),
+            Random = new DesktopRandom(_options.Seed),
+            Log = _log,
+            Audio = sound,
+            Haptics = _rumble = new GamepadRumble(new RecordedHaptics(_log), _log,
+                () => calls.OnWindowThread ? Raylib.IsGamepadAvailable(0) : calls.Run(static () => Raylib.IsGamepadAvailable(0)),
+                (strength, seconds) => Rumble(calls, strength, seconds)),
+            Files = files,
+            Device = new DesktopDevice(files, _log),
+            Network = new DesktopNetwork(),
+            Links = new SystemLinks(_log),
+            Events = DesktopEvents.Create(_dataDir, _log),
+            Config = DesktopConfig.Create(files, _log),
+            Clipboard = new WindowThreadClipboard(calls, new RaylibClipboard(_log)),
+            ScreenCapture = _capture = new RaylibScreenCapture(_log),
+            Media = new DesktopMediaCache(files, _log),
+            Store = new LocalStoreFront(files, _log),
+            TextMeasure = measure,
+            Window = new WindowThreadWindowMode(calls, new RaylibWindowMode(_log, OnWindowModeSwitched)),
+        };
+        _services = services;
+        var world = new World(services);
+        _world = world;
+        _rumble.VibrateOn = () => Brindle.Profile.GameData.GetIsVibrate(world);
+        _hooks = _options.Gallery ? Brindle.GalleryScene.Build(world) : Brindle.GameScene.Build(world);
+    }
+
+    /// <summary>The first gamepad's motors, run on the window's thread.</summary>
+    private static void Rumble(WindowThreadCalls calls, float strength, float seconds)
+    {
+        if (calls.OnWindowThread) Raylib.SetGamepadVibration(0, strength, strength, seconds);
+        else RumbleHandedOver(calls, strength, seconds);
+    }
+
+    private static void RumbleHandedOver(WindowThreadCalls calls, float strength, float seconds) =>
+        calls.Run(() => Raylib.SetGamepadVibration(0, strength, strength, seconds));
+
+    /// <summary>
     /// The sound bank as the last run of this build kept it, or made afresh; a fresh bank comes with its file image,
     /// written once the game is under way. Runs off the main thread.
     /// </summary>
-    private (Dictionary<string, short[]> Clips, double Milliseconds, byte[]? Made) LoadOrMakeSounds(DataFiles files)
+    private (Dictionary<string, short[]> Clips, double Milliseconds, byte[]? Made, Dictionary<string, float> Lengths) LoadOrMakeSounds(DataFiles files)
     {
         long from = Stopwatch.GetTimestamp();
         var build = Brindle.Desktop.Audio.SoundBankCache.CurrentBuild;
         var kept = Brindle.Desktop.Audio.SoundBankCache.Load(files, _log, build);
-        if (kept != null) return (kept, Stopwatch.GetElapsedTime(from).TotalMilliseconds, null);
+        if (kept != null) return (kept, Stopwatch.GetElapsedTime(from).TotalMilliseconds, null, Lengths(kept));
         var (clips, ms) = Brindle.Desktop.Audio.SoundBank.Build();
-        return (clips, ms, Brindle.Desktop.Audio.SoundBankCache.Encode(clips, build));
+        return (clips, ms, Brindle.Desktop.Audio.SoundBankCache.Encode(clips, build), Lengths(clips));
     }
+
+    private static Dictionary<string, float> Lengths(Dictionary<string, short[]> clips) =>
+        RaylibAudio.BankLengths(clips, Brindle.Desktop.Audio.Synth.SampleRate);
 
     /// <summary>Waits for work started in the background; its failure is logged and read as nothing.</summary>
     private T? Join<T>(Task<T> task, string what) where T : class?
@@ -224,10 +302,10 @@ public sealed class DesktopHost : IScriptHost
         GC.GetConfigurationVariables().TryGetValue("GCGen0MaxBudget", out var v) ? Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) : 0;
 
     /// <summary>Opens the window where the player left it, or at the default size fitted to this screen.</summary>
-    private void PlaceWindow(DataFiles files)
+    private void PlaceWindow(WindowRect? kept)
     {
         int monitor = Raylib.GetCurrentMonitor();
-        var place = WindowPlacement.Choose(WindowPlacement.Read(files, _log),
+        var place = WindowPlacement.Choose(kept,
             Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), DefaultWidth, DefaultHeight);
         if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight())
             Raylib.SetWindowSize(place.Width, place.Height);

@@ -25,9 +25,7 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public const int LoadSize = 96;
     private const int AtlasPadding = 8; // clean mip levels down to an eighth of the size
 
-    private readonly Glyph[] _glyphs;
-    private readonly Dictionary<int, int> _index;
-    private readonly int _fallback;
+    private readonly GlyphTable _table;
     private readonly bool _owned;
 
     private FontAtlas(Texture2D texture, int baseSize, int padding, Glyph[] glyphs, int[] codepoints, bool owned, string source)
@@ -35,12 +33,9 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         Texture = texture;
         BaseSize = baseSize;
         Padding = padding;
-        _glyphs = glyphs;
+        _table = new GlyphTable(baseSize, glyphs, codepoints);
         _owned = owned;
         Source = source;
-        _index = new Dictionary<int, int>(codepoints.Length);
-        for (int i = 0; i < codepoints.Length; i++) _index.TryAdd(codepoints[i], i);
-        _fallback = _index.TryGetValue('?', out var q) ? q : 0;
     }
 
     public Texture2D Texture { get; }
@@ -49,12 +44,11 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public int Padding { get; }
     public string Source { get; }
 
-    public ref readonly Glyph Get(int codepoint) =>
-        ref _glyphs[_index.TryGetValue(codepoint, out var i) ? i : _fallback];
+    public ref readonly Glyph Get(int codepoint) => ref _table.Get(codepoint);
 
-    public bool Has(int codepoint) => _index.ContainsKey(codepoint);
+    public bool Has(int codepoint) => _table.Has(codepoint);
 
-    public float Advance(int codepoint) => Get(codepoint).Advance;
+    public float Advance(int codepoint) => _table.Advance(codepoint);
 
     /// <summary>ASCII, Latin-1 and the few symbols the game's labels use.</summary>
     public static int[] Codepoints()

@@ -7,10 +7,16 @@ namespace Brindle.Desktop.Rendering;
 /// <summary>Measures texts with the renderer's own font and line breaking, so a measured text fits its drawing exactly.</summary>
 public sealed class FontTextMeasure : ITextMeasure
 {
-    private readonly IGlyphMetrics _metrics;
+    private IGlyphMetrics _metrics;
     private readonly TextLayout _layout = new();
 
     public FontTextMeasure(IGlyphMetrics metrics) { _metrics = metrics; }
+
+    /// <summary>
+    /// Measures with another font from now on: the one the renderer ended up with, when it is not the font the
+    /// texts were first measured with (its atlas was refused and another font drawn instead).
+    /// </summary>
+    public void Use(IGlyphMetrics metrics) => _metrics = metrics;
 
     public float Height(string plainText, float fontSize, float width, float lineSpacing = 1f)
     {

@@ -143,6 +143,14 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>The clips <see cref="AddBank"/> makes of a bank and their lengths in seconds, known without the device.</summary>
+    public static Dictionary<string, float> BankLengths(IReadOnlyDictionary<string, short[]> clips, int sampleRate)
+    {
+        var lengths = new Dictionary<string, float>(clips.Count, StringComparer.Ordinal);
+        foreach (var (name, samples) in clips) lengths[name] = samples.Length / (float)sampleRate;
+        return lengths;
+    }
+
     /// <summary>Adds a clip from a sound file (wav, ogg, mp3, flac); false when it cannot be read.</summary>
     public bool LoadClip(string name, string path)
     {
