@@ -67,6 +67,7 @@ public sealed class DesktopHost : IScriptHost
     public int Run()
     {
         _startedAt = Stopwatch.GetTimestamp();
+        NativeHeap.FewerArenas(); // before the tasks and the window start their threads
         SqlitePreferenceStore? store = null;
         Task<SqlitePreferenceStore>? storeOpening = null;
         Task<PreparedFont?>? fontPreparing = null;
@@ -213,10 +214,11 @@ public sealed class DesktopHost : IScriptHost
     {
         long before = Stopwatch.GetTimestamp();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        bool trimmed = NativeHeap.Trim(); // the font's rasterising, the atlas image, the store's opening
         var info = GC.GetGCMemoryInfo();
         _log.Info($"Start-up garbage collected in {Stopwatch.GetElapsedTime(before).TotalMilliseconds:0} ms: " +
                   $"{info.HeapSizeBytes / 1048576.0:0.0} MB live, {info.TotalCommittedBytes / 1048576.0:0.0} MB committed; " +
-                  $"gen0 budget at most {GenZeroBudget() / 1048576.0:0.#} MB");
+                  $"gen0 budget at most {GenZeroBudget() / 1048576.0:0.#} MB; native heap {(trimmed ? "trimmed" : "left as it is")}");
     }
 
     /// <summary>The cap on the young generation's budget the runtime was started with (0 when none is set).</summary>
