@@ -67,7 +67,7 @@ public sealed class DesktopHost : IScriptHost
     public int Run()
     {
         _startedAt = Stopwatch.GetTimestamp();
-        NativeHeap.FewerArenas(); // before the tasks and the window start their threads
+        NativeHeap.Configure(); // before the tasks and the window start their threads
         SqlitePreferenceStore? store = null;
         Task<SqlitePreferenceStore>? storeOpening = null;
         Task<PreparedFont?>? fontPreparing = null;
