@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brindle.Desktop.Rendering;
 using Brindle.Desktop.Scripting;
 using Brindle.Desktop.Services;
@@ -110,11 +111,10 @@ public sealed class DesktopHost : IScriptHost
             double waited = Stopwatch.GetElapsedTime(waitFrom).TotalMilliseconds;
             audio.AddBank(clips, Brindle.Desktop.Audio.Synth.SampleRate);
             _log.Info($"Sound bank: {clips.Count} clips {(made != null ? "synthesised" : "read back")} in {bankMs:0} ms, start-up waited {waited:0} ms for it");
-            if (made != null)
-            {
-                var keepIn = files;
-                _soundsKeeping = Task.Run(() => keepIn.WriteAtomic(Brindle.Desktop.Audio.SoundBankCache.FileName, made));
-            }
+            if (made?.Value is { } image) _soundsKeeping = KeepSounds(files, image);
+            // The finished task holds its result, and this long-lived frame may hold its locals and their copies:
+            // the file image is let go through its box, so only the writing task has it.
+            if (made != null) made.Value = null;
             clips.Clear(); // the device holds its own copy of the samples
             // Made before the services: texts are measured with its font.
             renderer = new Renderer(_log, Join(fontPreparing, "Preparing the font"));
@@ -183,15 +183,28 @@ public sealed class DesktopHost : IScriptHost
     /// The sound bank as the last run of this build kept it, or made afresh; a fresh bank comes with its file image,
     /// written once the game is under way. Runs off the main thread.
     /// </summary>
-    private (Dictionary<string, short[]> Clips, double Milliseconds, byte[]? Made) LoadOrMakeSounds(DataFiles files)
+    private (Dictionary<string, short[]> Clips, double Milliseconds, StrongBox<byte[]?>? Made) LoadOrMakeSounds(DataFiles files)
     {
         long from = Stopwatch.GetTimestamp();
         var build = Brindle.Desktop.Audio.SoundBankCache.CurrentBuild;
         var kept = Brindle.Desktop.Audio.SoundBankCache.Load(files, _log, build);
         if (kept != null) return (kept, Stopwatch.GetElapsedTime(from).TotalMilliseconds, null);
         var (clips, ms) = Brindle.Desktop.Audio.SoundBank.Build();
-        return (clips, ms, Brindle.Desktop.Audio.SoundBankCache.Encode(clips, build));
+        return (clips, ms, new StrongBox<byte[]?>(Brindle.Desktop.Audio.SoundBankCache.Encode(clips, build)));
     }
+
+    /// <summary>
+    /// Writes a fresh bank's file image in the background. Only this task holds the image (4 MB): a lambda in
+    /// <see cref="Run"/> would have kept it, with the rest of that method's captured locals, for the whole session.
+    /// Once it is written it is collected at once, rather than whenever the old generation next is.
+    /// </summary>
+    private static Task<bool> KeepSounds(DataFiles files, byte[] image) => Task.Run(() =>
+    {
+        bool kept = files.WriteAtomic(Brindle.Desktop.Audio.SoundBankCache.FileName, image);
+        image = null!;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        return kept;
+    });
 
     /// <summary>Waits for work started in the background; its failure is logged and read as nothing.</summary>
     private T? Join<T>(Task<T> task, string what) where T : class?
