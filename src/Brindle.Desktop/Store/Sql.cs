@@ -16,16 +16,14 @@ internal static class Sql
     public static string ReadOnly(string path, bool immutable = false) =>
         Build(immutable ? UriOf(path) + "?immutable=1" : path, SqliteOpenMode.ReadOnly);
 
-    // Written out rather than made by the connection-string builder: the builder's base class brings the
-    // component-model and regular-expression libraries into the process just to check its own keywords.
-    private static string Build(string source, SqliteOpenMode mode) =>
-        "Data Source=" + Quoted(source) + ";Mode=" + (mode == SqliteOpenMode.ReadOnly ? "ReadOnly" : "ReadWriteCreate")
-        + ";Cache=Private"
-        + ";Pooling=False"           // a closed store really lets go of the file
-        + ";Default Timeout=2";      // seconds to wait on another process's lock before giving up
-
-    /// <summary>A connection-string value in double quotes, any double quote in it doubled, so no path can end it early.</summary>
-    internal static string Quoted(string value) => "\"" + value.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+    private static string Build(string source, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = source,
+        Mode = mode,
+        Cache = SqliteCacheMode.Private,
+        Pooling = false,        // a closed store really lets go of the file
+        DefaultTimeout = 2,     // seconds to wait on another process's lock before giving up
+    }.ToString();
 
     /// <summary>A file: URI for a path, every byte that could mean something in a URI escaped.</summary>
     internal static string UriOf(string path)
