@@ -226,10 +226,13 @@ public sealed class DesktopHost : IScriptHost
     private void CollectStartUpGarbage()
     {
         long before = Stopwatch.GetTimestamp();
+        double allocated = GC.GetTotalAllocatedBytes() / 1048576.0;
+        int collections = GC.CollectionCount(0);
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         bool trimmed = NativeHeap.Trim(); // the font's rasterising, the atlas image, the store's opening
         var info = GC.GetGCMemoryInfo();
-        _log.Info($"Start-up garbage collected in {Stopwatch.GetElapsedTime(before).TotalMilliseconds:0} ms: " +
+        _log.Info($"Start-up garbage collected in {Stopwatch.GetElapsedTime(before).TotalMilliseconds:0} ms " +
+                  $"(start-up allocated {allocated:0.0} MB, {collections} collections before): " +
                   $"{info.HeapSizeBytes / 1048576.0:0.0} MB live, {info.TotalCommittedBytes / 1048576.0:0.0} MB committed; " +
                   $"gen0 budget at most {GenZeroBudget() / 1048576.0:0.#} MB; native heap {(trimmed ? "trimmed" : "left as it is")}");
     }
