@@ -37,27 +37,37 @@ public static class MusicLoop
 
     /// <summary>
     /// The loop's samples before normalising; its length is exactly <see cref="Bars"/> bars. The bars are rendered
-    /// side by side (each into its own window, bar plus tail), then mixed into the circular loop in bar order, so
-    /// the result does not depend on the threads.
+    /// a few side by side (each into its own window, bar plus tail), then mixed into the circular loop in bar order,
+    /// so the result does not depend on the threads. A window is nearly two megabytes, and a dead one stays in the
+    /// process until a full collection: the windows are used again for the next bars, where twelve fresh ones
+    /// made the start of a first game twenty megabytes larger.
     /// </summary>
     public static float[] Render()
     {
-        var bars = new float[Bars][];
-        Parallel.For(0, Bars, bar => bars[bar] = RenderBar(bar));
         var loop = Buffer(LengthSeconds);
-        for (int bar = 0; bar < Bars; bar++)
+        var windows = new float[BarsAtOnce][];
+        for (int k = 0; k < BarsAtOnce; k++) windows[k] = Buffer(BarSeconds + TailSeconds);
+        for (int first = 0; first < Bars; first += BarsAtOnce)
         {
-            int at = At(bar * BarSeconds);
-            var w = bars[bar];
-            for (int i = 0; i < w.Length; i++) loop[(at + i) % loop.Length] += w[i];
+            int count = Math.Min(BarsAtOnce, Bars - first);
+            Parallel.For(0, count, k => RenderBar(first + k, windows[k]));
+            for (int k = 0; k < count; k++)
+            {
+                int at = At((first + k) * BarSeconds);
+                var w = windows[k];
+                for (int i = 0; i < w.Length; i++) loop[(at + i) % loop.Length] += w[i];
+            }
         }
         return loop;
     }
 
-    /// <summary>One bar and its ringing tail, from the bar's first beat.</summary>
-    public static float[] RenderBar(int bar)
+    /// <summary>How many bars are rendered side by side.</summary>
+    private const int BarsAtOnce = 4;
+
+    /// <summary>One bar and its ringing tail, from the bar's first beat, into a window as long as both.</summary>
+    private static void RenderBar(int bar, float[] b)
     {
-        var b = Buffer(BarSeconds + TailSeconds);
+        Array.Clear(b);
         var chord = Chords[bar];
         // Pad: the chord held through the bar, swelling in and dying away into the next.
         foreach (int n in chord)
@@ -76,6 +86,5 @@ public static class MusicLoop
             int note = chord[step % 4] + 12 * (step / 4) + 12;
             Pluck(b, e * BeatSeconds / 2, Note(note), e % 2 == 0 ? 0.09 : 0.065, 0.5);
         }
-        return b;
     }
 }

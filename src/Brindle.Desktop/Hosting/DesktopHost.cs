@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brindle.Desktop.Rendering;
 using Brindle.Desktop.Scripting;
 using Brindle.Desktop.Services;
@@ -68,6 +69,7 @@ public sealed class DesktopHost : IScriptHost
     public int Run()
     {
         _startedAt = Stopwatch.GetTimestamp();
+        NativeHeap.Configure(); // before the tasks and the window start their threads
         SqlitePreferenceStore? store = null;
         Task<SqlitePreferenceStore>? storeOpening = null;
         Task<PreparedFont?>? fontPreparing = null;
@@ -123,11 +125,10 @@ public sealed class DesktopHost : IScriptHost
             audio.AddBank(clips, Brindle.Desktop.Audio.Synth.SampleRate);
             soundGate.Attach(audio);
             _log.Info($"Sound bank: {clips.Count} clips {(made != null ? "synthesised" : "read back")} in {bankMs:0} ms, start-up waited {waited:0} ms for it");
-            if (made != null)
-            {
-                var keepIn = files;
-                _soundsKeeping = Task.Run(() => keepIn.WriteAtomic(Brindle.Desktop.Audio.SoundBankCache.FileName, made));
-            }
+            if (made?.Value is { } image) _soundsKeeping = KeepSounds(files, image);
+            // The finished task holds its result, and this long-lived frame may hold its locals and their copies:
+            // the file image is let go through its box, so only the writing task has it.
+            if (made != null) made.Value = null;
             clips.Clear(); // the device holds its own copy of the samples
             var prepared = Join(fontPreparing, "Preparing the font");
             string? preparedPath = prepared?.Path;
@@ -257,18 +258,31 @@ public sealed class DesktopHost : IScriptHost
     /// The sound bank as the last run of this build kept it, or made afresh; a fresh bank comes with its file image,
     /// written once the game is under way. Runs off the main thread.
     /// </summary>
-    private (Dictionary<string, short[]> Clips, double Milliseconds, byte[]? Made, Dictionary<string, float> Lengths) LoadOrMakeSounds(DataFiles files)
+    private (Dictionary<string, short[]> Clips, double Milliseconds, StrongBox<byte[]?>? Made, Dictionary<string, float> Lengths) LoadOrMakeSounds(DataFiles files)
     {
         long from = Stopwatch.GetTimestamp();
         var build = Brindle.Desktop.Audio.SoundBankCache.CurrentBuild;
         var kept = Brindle.Desktop.Audio.SoundBankCache.Load(files, _log, build);
         if (kept != null) return (kept, Stopwatch.GetElapsedTime(from).TotalMilliseconds, null, Lengths(kept));
         var (clips, ms) = Brindle.Desktop.Audio.SoundBank.Build();
-        return (clips, ms, Brindle.Desktop.Audio.SoundBankCache.Encode(clips, build), Lengths(clips));
+        return (clips, ms, new StrongBox<byte[]?>(Brindle.Desktop.Audio.SoundBankCache.Encode(clips, build)), Lengths(clips));
     }
 
     private static Dictionary<string, float> Lengths(Dictionary<string, short[]> clips) =>
         RaylibAudio.BankLengths(clips, Brindle.Desktop.Audio.Synth.SampleRate);
+
+    /// <summary>
+    /// Writes a fresh bank's file image in the background. Only this task holds the image (4 MB): a lambda in
+    /// <see cref="Run"/> would have kept it, with the rest of that method's captured locals, for the whole session.
+    /// Once it is written it is collected at once, rather than whenever the old generation next is.
+    /// </summary>
+    private static Task<bool> KeepSounds(DataFiles files, byte[] image) => Task.Run(() =>
+    {
+        bool kept = files.WriteAtomic(Brindle.Desktop.Audio.SoundBankCache.FileName, image);
+        image = null!;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        return kept;
+    });
 
     /// <summary>Waits for work started in the background; its failure is logged and read as nothing.</summary>
     private T? Join<T>(Task<T> task, string what) where T : class?
@@ -290,11 +304,15 @@ public sealed class DesktopHost : IScriptHost
     private void CollectStartUpGarbage()
     {
         long before = Stopwatch.GetTimestamp();
+        double allocated = GC.GetTotalAllocatedBytes() / 1048576.0;
+        int collections = GC.CollectionCount(0);
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        bool trimmed = NativeHeap.Trim(); // the font's rasterising, the atlas image, the store's opening
         var info = GC.GetGCMemoryInfo();
-        _log.Info($"Start-up garbage collected in {Stopwatch.GetElapsedTime(before).TotalMilliseconds:0} ms: " +
+        _log.Info($"Start-up garbage collected in {Stopwatch.GetElapsedTime(before).TotalMilliseconds:0} ms " +
+                  $"(start-up allocated {allocated:0.0} MB, {collections} collections before): " +
                   $"{info.HeapSizeBytes / 1048576.0:0.0} MB live, {info.TotalCommittedBytes / 1048576.0:0.0} MB committed; " +
-                  $"gen0 budget at most {GenZeroBudget() / 1048576.0:0.#} MB");
+                  $"gen0 budget at most {GenZeroBudget() / 1048576.0:0.#} MB; native heap {(trimmed ? "trimmed" : "left as it is")}");
     }
 
     /// <summary>The cap on the young generation's budget the runtime was started with (0 when none is set).</summary>

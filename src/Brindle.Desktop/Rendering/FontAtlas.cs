@@ -161,10 +161,30 @@ public sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         }
         Raylib.UnloadFontData(infos, codepoints.Length);
         Raylib.MemFree(recs);
+        if (!ToCoverage(ref image)) { Raylib.UnloadImage(image); log.Warning($"Font '{path}': no memory for the atlas"); return null; }
         // The smaller levels are made here, with the rest, rather than by the GPU once the window is open: a
         // software GL takes longer over them than the upload of the whole chain.
         Raylib.ImageMipmaps(&image);
         return new PreparedFont(path, image, glyphs, codepoints);
+    }
+
+    /// <summary>
+    /// Keeps only the coverage of an atlas raylib packs as grey and alpha (its grey is always white): one byte a
+    /// pixel instead of two, in this image, its smaller levels and the texture the GPU keeps. False when there
+    /// was no memory for it; the image is then as it was.
+    /// </summary>
+    internal static bool ToCoverage(ref Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha) return true;
+        int pixels = image.Width * image.Height;
+        var coverage = (byte*)Raylib.MemAlloc((uint)pixels);
+        if (coverage == null) return false;
+        var greyAlpha = (byte*)image.Data;
+        for (int i = 0; i < pixels; i++) coverage[i] = greyAlpha[2 * i + 1];
+        Raylib.MemFree(image.Data);
+        image.Data = coverage;
+        image.Format = PixelFormat.UncompressedGrayscale;
+        return true;
     }
 
     private static FontAtlas? Upload(PreparedFont prepared, ILog log)

@@ -149,7 +149,10 @@ public sealed class QuadBatch : IDisposable
         out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(fragColor.rgb, fragColor.a * texture(texture0, fragUv).a);
+            // Coverage is the red channel of our one-byte atlas (alpha reads 1) and the alpha of raylib's
+            // built-in font (grey reads 1): their product serves both.
+            vec4 t = texture(texture0, fragUv);
+            finalColor = vec4(fragColor.rgb, fragColor.a * t.r * t.a);
             if (finalColor.a <= 0.0) discard;
         }
         """;

@@ -44,15 +44,22 @@ public sealed class DataFiles : IFiles
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
             if (fs.Length > maxBytes) { tooLarge = true; return null; }
-            // The length can change under us: read up to one byte more than allowed and judge by what came.
-            var buffer = new byte[Math.Min((long)maxBytes + 1, Math.Max(fs.Length, 1))];
+            // The length can change under us: the file is read into a buffer of the length it had, and one more
+            // byte is asked for once that is full, to see whether it has grown; past the limit it is too large.
+            // A file that kept its length comes back in that buffer, with no bigger one made on the way (the sound
+            // bank's 4 MB file made 16 MB of buffers before).
+            var buffer = new byte[Math.Max(fs.Length, 1)];
+            Span<byte> more = stackalloc byte[1];
             int total = 0;
             while (true)
             {
                 if (total == buffer.Length)
                 {
-                    if (buffer.Length > maxBytes) { tooLarge = true; return null; }
-                    Array.Resize(ref buffer, (int)Math.Min((long)maxBytes + 1, buffer.Length * 2L));
+                    if (fs.Read(more) == 0) break;
+                    if (buffer.Length >= maxBytes) { tooLarge = true; return null; }
+                    Array.Resize(ref buffer, (int)Math.Min(maxBytes, buffer.Length * 2L));
+                    buffer[total++] = more[0];
+                    continue;
                 }
                 int n = fs.Read(buffer, total, buffer.Length - total);
                 if (n == 0) break;

@@ -38,5 +38,7 @@ public class MemoryFootprintTests
         // The game reads the budget back from its own runtime, so a setting the runtime ignores shows here.
         Assert.Contains("Start-up garbage collected", r.Stderr);
         Assert.Contains("gen0 budget at most 2 MB", r.Stderr);
+        // The C library's heaps were set up and trimmed through calls that fail quietly when they do not bind.
+        if (OperatingSystem.IsLinux() && !System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier.Contains("musl", StringComparison.Ordinal)) Assert.Contains("native heap trimmed", r.Stderr);
     }
 }

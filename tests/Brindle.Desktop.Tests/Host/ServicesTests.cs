@@ -23,6 +23,27 @@ public class DataFilesTests
         Assert.Null(files.Read("backup.bin"));
     }
 
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(1, 10)]
+    [InlineData(9, 10)]
+    [InlineData(10, 10)]
+    [InlineData(11, 10)]
+    [InlineData(70_000, 65_536)]
+    [InlineData(65_536, 65_536)]
+    [InlineData(1, 0)]
+    public void A_bounded_read_returns_the_whole_file_up_to_the_limit_and_nothing_past_it(int size, int limit)
+    {
+        using var dir = new Scratch();
+        var files = new DataFiles(dir.Path, new ListLog());
+        var bytes = Enumerable.Range(0, size).Select(i => (byte)(i * 7)).ToArray();
+        File.WriteAllBytes(Path.Combine(dir.Path, "f.bin"), bytes);
+        var read = files.ReadAtMost("f.bin", limit, out bool tooLarge);
+        Assert.Equal(size > limit, tooLarge);
+        if (size > limit) Assert.Null(read);
+        else Assert.Equal(bytes, read);
+    }
+
     [Fact]
     public void Temporaries_left_by_killed_writes_are_removed_and_nothing_else()
     {

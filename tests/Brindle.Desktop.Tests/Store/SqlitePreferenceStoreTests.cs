@@ -65,6 +65,25 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Empty(_log.Errors);
     }
 
+    [Theory]
+    [InlineData("semi;colon")]
+    [InlineData("Mode=ReadOnly;Pooling=True")]
+    [InlineData("a \"quoted\" name")]
+    [InlineData("\"")]
+    [InlineData(" spaces round ")]
+    [InlineData("50% 'off' #1 ?x=y")]
+    public void A_data_folder_whose_name_reads_like_connection_settings_still_holds_the_profile(string folder)
+    {
+        // The connection string is written by hand: a path must reach SQLite whole, as one value.
+        var dir = Path.Combine(_dir.Path, folder);
+        Directory.CreateDirectory(dir);
+        using (var s = new SqlitePreferenceStore(dir, _log)) s.SetInt("coins", 42);
+        using (var s = new SqlitePreferenceStore(dir, _log)) Assert.Equal(42, s.GetInt("coins", 0));
+        Assert.Equal(42, RawDb.ReadAll(Path.Combine(dir, "prefs.db"))["coins"]);
+        Assert.Equal(new[] { folder }, Directory.GetFileSystemEntries(_dir.Path).Select(Path.GetFileName)); // no file made from a cut path
+        Assert.Empty(_log.Problems);
+    }
+
     [Fact]
     public void The_last_write_wins_across_types_and_reopening()
     {
