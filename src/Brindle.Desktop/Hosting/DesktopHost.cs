@@ -81,6 +81,13 @@ public sealed class DesktopHost : IScriptHost
         bool window = false;
         try
         {
+            // Without a display the window library fails to start and the window call then crashes the process:
+            // say why and stop before anything is started.
+            if (NoDisplay())
+            {
+                _log.Error("No display to open the window on: neither DISPLAY nor WAYLAND_DISPLAY is set");
+                return 1;
+            }
             // Work that needs no window runs while the window opens, each part joined just before its first use:
             // the sound bank (before the game can play a sound), the profile (SQLite's native library, the
             // quick check and the read; before the services exist) and the font (the remembered file or the
@@ -283,6 +290,12 @@ public sealed class DesktopHost : IScriptHost
         GC.Collect(1, GCCollectionMode.Forced, blocking: true);
         return kept;
     });
+
+    /// <summary>On Linux and the BSDs a window needs an X or a Wayland display; elsewhere there always is one.</summary>
+    internal static bool NoDisplay() =>
+        (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Waits for work started in the background; its failure is logged and read as nothing.</summary>
     private T? Join<T>(Task<T> task, string what) where T : class?

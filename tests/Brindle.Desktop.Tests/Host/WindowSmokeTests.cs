@@ -74,6 +74,16 @@ public class CommandLineProcessTests
     }
 
     [Fact]
+    public void Without_a_display_the_game_says_so_and_stops_instead_of_crashing()
+    {
+        using var dir = new Scratch();
+        var r = Game.Run(null, "--data-dir", dir.Path, "--frames", "1");
+        Assert.Equal(1, r.ExitCode); // not a crash's signal
+        Assert.Contains("No display to open the window on", r.Stderr);
+        Assert.False(File.Exists(Path.Combine(dir.Path, "prefs.db")), "nothing was started for a window that cannot open");
+    }
+
+    [Fact]
     public void A_script_with_a_bad_line_fails_before_the_window_opens()
     {
         using var dir = new Scratch();
