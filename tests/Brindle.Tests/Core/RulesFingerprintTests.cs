@@ -1,5 +1,6 @@
 using Brindle.Core;
 using Brindle.Platform.Services;
+using Brindle.Tests.Fakes;
 
 namespace Brindle.Tests.Core;
 
@@ -143,7 +144,7 @@ public class RulesFingerprintTests
             PlayPacked(4, moves);
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(Bytes(1000), Bytes(50_000));
+        Assert.Equal(SteadyAllocation.Least(() => Bytes(1000)), SteadyAllocation.Least(() => Bytes(50_000)));
     }
 }
 

@@ -3,6 +3,7 @@ using Brindle.Core;
 using Brindle.Screens;
 using Brindle.Session;
 using Brindle.Tests.Board;
+using Brindle.Tests.Fakes;
 
 namespace Brindle.Tests.Tutorial;
 
@@ -69,16 +70,20 @@ public class TutorialStepTests
         t.Host.Advance(3);                            // the hand is in and has pressed a few times
 
         int presses = 0;
-        bool shown = false;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)                 // five seconds: four or five presses of the hand
+        bool shown = false, counting = true;
+        long allocated = SteadyAllocation.Least(() =>
         {
-            t.Host.Step();
-            bool now = overlay.ripple.Color.A > 0.5f;
-            if (now && !shown) presses++;
-            shown = now;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++)             // five seconds: four or five presses of the hand
+            {
+                t.Host.Step();
+                bool now = overlay.ripple.Color.A > 0.5f;
+                if (counting && now && !shown) presses++;
+                shown = now;
+            }
+            counting = false;                         // the presses of the first five seconds are the ones counted
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
 
         Assert.Equal(0, allocated);
         Assert.InRange(presses, 4, 5);

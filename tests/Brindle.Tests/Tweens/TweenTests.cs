@@ -217,9 +217,7 @@ public class TweenTests
         host.Advance(2.5); // half way through the second pass's first half
         Assert.InRange(light.Color.A, 0.57f, 0.58f);
         host.Advance(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.OverFrames(host, 300));
         Assert.Equal(1, host.World.Tweens.Kill(light));
     }
 

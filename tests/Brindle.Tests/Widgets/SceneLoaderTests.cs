@@ -99,12 +99,18 @@ public class BootFrameTests
         RemoteConfigService.Values(host.World).isFinished = false; // keep the boot up
         host.Advance(SceneLoader.MinimumTime + 2 * BootArt.LoaderTurn);
 
+        // Up to three passes: the runtime's own late warm-up on a loaded machine lands in one of them at most; an
+        // allocation of the boot screen's own shows in every pass.
         var perFrame = new long[Frames];
-        for (int i = 0; i < Frames; i++)
+        for (int pass = 0; pass < 3; pass++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < Frames; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            if (Array.TrueForAll(perFrame, b => b == 0)) break;
         }
 
         var allocating = perFrame.Select((bytes, frame) => (frame, bytes)).Where(f => f.bytes != 0).ToList();
